@@ -1,0 +1,113 @@
+namespace Kraken.Platform;
+
+/// <summary>Where a component is in its life. Every "is it running" question is derived from it.</summary>
+public enum LifecycleStage
+{
+    /// <summary>Attached, but its object has not been active yet.</summary>
+    Created,
+
+    /// <summary>Awake ran; not enabled (disabled behaviour, or never enabled yet).</summary>
+    Awake,
+
+    /// <summary>OnEnable ran; Start has not run yet.</summary>
+    Enabled,
+
+    /// <summary>Enabled and Start has run: takes part in updates.</summary>
+    Started,
+
+    /// <summary>OnDisable ran (behaviour disabled or object deactivated).</summary>
+    Disabled,
+
+    /// <summary>Gone.</summary>
+    Destroyed,
+}
+
+/// <summary>A piece of data or behaviour attached to one scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");
+
+    public Node Node => SceneObject.Node;
+
+    public Engine Engine => SceneObject.Engine;
+
+    public string Name => SceneObject.Name;
+
+    public LifecycleStage Stage { get; internal set; } = LifecycleStage.Created;
+
+    /// <summary>False once this component or its object has been destroyed.</summary>
+    public bool IsAlive => Stage != LifecycleStage.Destroyed && _sceneObject is { IsAlive: true };
+
+    /// <summary>OnEnable ran and OnDisable did not since.</summary>
+    public bool IsRunning => Stage is LifecycleStage.Enabled or LifecycleStage.Started;
+
+    internal bool HasAwoken { get; set; }
+
+    internal bool HasStarted { get; set; }
+
+    internal bool ReconcileQueued { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    internal SceneObject? SceneObjectUnchecked => _sceneObject;
+
+    /// <summary>Whether this component wants to run while its object is active (behaviours can be disabled).</summary>
+    internal virtual bool WantsEnabled => true;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    /// <summary>Destroys an object (and its tree) at the end of the frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public static void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is { IsAlive: true })
+            obj.Engine.Destroy(obj, delay);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component is { IsAlive: true })
+            component.Engine.Destroy(component);
+    }
+
+    public static SceneObject Instantiate(ObjectTemplate template, Node? parent = null) =>
+        template.Instantiate(parent);
+
+    public static SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position,
+        System.Numerics.Quaternion rotation, Node? parent = null) =>
+        template.Instantiate(position, rotation, parent);
+
+    public override string ToString() => $"{GetType().Name}({(_sceneObject == null ? "detached" : _sceneObject.Name)})";
+}

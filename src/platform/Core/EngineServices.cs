@@ -1,0 +1,12 @@
+namespace Kraken.Platform;
+
+public sealed partial class Engine
+{
+    private void InitServices()
+    {
+    }
+
+    private void DisposeServices()
+    {
+    }
+}

@@ -1,0 +1,40 @@
+namespace Kraken.Platform;
+
+/// <summary>The points of the frame at which engine systems step (see <see cref="Engine.Frame"/>).</summary>
+public enum FramePhase
+{
+    /// <summary>Pointer and key dispatch, before updates.</summary>
+    Input,
+
+    /// <summary>After updates: physics step and trigger contacts.</summary>
+    Physics,
+
+    /// <summary>Tweens, just before routines resume.</summary>
+    Tweens,
+
+    /// <summary>Animators and clip players, after routines.</summary>
+    Animation,
+}
+
+/// <summary>
+/// A per-engine service that steps at one phase of the frame (physics world, tween runner, UI events...).
+/// Created on first use through <see cref="Engine.GetSystem{T}"/>; systems of one phase step in creation order.
+/// </summary>
+public abstract class EngineSystem
+{
+    public Engine Engine { get; internal set; } = null!;
+
+    public abstract FramePhase Phase { get; }
+
+    /// <summary>Called once when the system is attached to its engine.</summary>
+    protected internal virtual void OnAttached()
+    {
+    }
+
+    protected internal abstract void Step();
+
+    /// <summary>Called after the objects of an unloaded scene were destroyed, before the next scene is built.</summary>
+    protected internal virtual void OnSceneUnloaded(Scene scene)
+    {
+    }
+}
