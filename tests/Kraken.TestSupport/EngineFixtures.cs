@@ -1,0 +1,74 @@
+using Kraken.Platform;
+using Kraken.Platform.Hosting;
+
+namespace Kraken.TestSupport;
+
+/// <summary>Engines and hosts set up the way tests want them: quiet, no files, exceptions rethrown.</summary>
+public static class TestEngines
+{
+    public static EngineOptions Options(int seed = 1, string? dataDir = null) => new()
+    {
+        Seed = seed,
+        ConsoleLog = false,
+        FileLog = false,
+        RethrowHookExceptions = true,
+        DataDirectory = dataDir,
+    };
+
+    public static Engine NewEngine(int seed = 1) => new(Options(seed));
+
+    public static HeadlessHost NewHost(Action<Engine>? configure = null, int seed = 1, string? dataDir = null) =>
+        new(configure, Options(seed, dataDir));
+}
+
+/// <summary>A temporary folder removed on dispose.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kraken-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>Records every lifecycle hook it receives as "name.Hook" into a shared list.</summary>
+public class HookRecorder : Behaviour
+{
+    public List<string> Calls { get; set; } = new();
+
+    public string Label { get; set; } = "";
+
+    private string Id => Label.Length > 0 ? Label : Name;
+
+    protected override void Awake() => Calls.Add($"{Id}.Awake");
+
+    protected override void OnEnable() => Calls.Add($"{Id}.OnEnable");
+
+    protected override void Start() => Calls.Add($"{Id}.Start");
+
+    protected override void Update() => Calls.Add($"{Id}.Update");
+
+    protected override void LateUpdate() => Calls.Add($"{Id}.LateUpdate");
+
+    protected override void OnDisable() => Calls.Add($"{Id}.OnDisable");
+
+    protected override void OnDestroy() => Calls.Add($"{Id}.OnDestroy");
+}
