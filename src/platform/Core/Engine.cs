@@ -248,6 +248,13 @@ public sealed partial class Engine : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        Current = this;
+        // Tear the scenes down through the normal hooks so static registries are left clean.
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+                DestroyNow(root);
+        }
         DisposeServices();
         if (Current == this)
             Current = null;

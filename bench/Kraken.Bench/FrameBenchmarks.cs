@@ -1,0 +1,63 @@
+using System.Collections;
+using BenchmarkDotNet.Attributes;
+using Kraken.Platform;
+
+namespace Kraken.Bench;
+
+/// <summary>One frame of a scene with 1,000 behaviours, each updating and running a routine.</summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private Engine _engine = null!;
+
+    private sealed class Busy : Behaviour
+    {
+        private float _acc;
+        private readonly RepeatingWait _wait = new();
+
+        protected override void Start() => StartRoutine(Loop());
+
+        protected override void Update()
+        {
+            _acc += Time.DeltaTime;
+            Node.LocalPosition = new System.Numerics.Vector3(_acc, 0, 0);
+        }
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                _wait.Reset(0.05f);
+                yield return _wait;
+            }
+        }
+    }
+
+    /// <summary>A reusable game-time wait, as pooled waits are.</summary>
+    private sealed class RepeatingWait : IWait
+    {
+        private float _until;
+
+        public void Reset(float seconds) => _until = Time.GameTime + seconds;
+
+        public bool KeepWaiting => Time.GameTime < _until;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new Engine(new EngineOptions { ConsoleLog = false, FileLog = false });
+        var parent = new SceneObject("Holder");
+        for (var i = 0; i < 1000; i++)
+            new SceneObject("B" + i, parent.Node).AddComponent<Busy>();
+        for (var i = 0; i < 120; i++)
+            _engine.Frame(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Dispose();
+
+    [Benchmark]
+    public void Frame() => _engine.Frame(1f / 60f);
+}
