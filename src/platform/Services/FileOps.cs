@@ -1,0 +1,42 @@
+namespace Kraken.Platform.Services;
+
+/// <summary>The few file-system calls the preferences make, so tests can make any of them fail.</summary>
+internal interface IFileOps
+{
+    bool Exists(string path);
+
+    byte[] ReadAllBytes(string path);
+
+    /// <summary>Creates or truncates <paramref name="path"/>, writes <paramref name="content"/> and flushes it through to the disk.</summary>
+    void WriteDurably(string path, byte[] content);
+
+    /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> in one step.</summary>
+    void Replace(string from, string to);
+
+    /// <summary>Copies without overwriting an existing target.</summary>
+    void Copy(string from, string to);
+
+    void Delete(string path);
+}
+
+internal sealed class DiskFileOps : IFileOps
+{
+    public static readonly DiskFileOps Instance = new();
+
+    public bool Exists(string path) => File.Exists(path);
+
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    public void WriteDurably(string path, byte[] content)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(content, 0, content.Length);
+        fs.Flush(flushToDisk: true);
+    }
+
+    public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+
+    public void Copy(string from, string to) => File.Copy(from, to, overwrite: false);
+
+    public void Delete(string path) => File.Delete(path);
+}
