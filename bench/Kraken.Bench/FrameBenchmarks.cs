@@ -47,7 +47,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new EngineOptions { ConsoleLog = false, FileLog = false });
+        _engine = new Engine(new EngineOptions { ConsoleLog = false, FileLog = false, DataDirectory = Path.Combine(Path.GetTempPath(), "kraken-bench") });
         var parent = new SceneObject("Holder");
         for (var i = 0; i < 1000; i++)
             new SceneObject("B" + i, parent.Node).AddComponent<Busy>();

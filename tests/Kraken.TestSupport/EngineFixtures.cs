@@ -6,14 +6,36 @@ namespace Kraken.TestSupport;
 /// <summary>Engines and hosts set up the way tests want them: quiet, no files, exceptions rethrown.</summary>
 public static class TestEngines
 {
+    private static readonly string s_root = CreateRoot();
+
+    /// <summary>Quiet settings; without <paramref name="dataDir"/> each engine gets a fresh folder under a per-process temp root.</summary>
     public static EngineOptions Options(int seed = 1, string? dataDir = null) => new()
     {
         Seed = seed,
         ConsoleLog = false,
         FileLog = false,
         RethrowHookExceptions = true,
-        DataDirectory = dataDir,
+        DataDirectory = dataDir ?? System.IO.Path.Combine(s_root, Guid.NewGuid().ToString("N")),
     };
+
+    private static string CreateRoot()
+    {
+        var root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"kraken-tests-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        };
+        return root;
+    }
 
     public static Engine NewEngine(int seed = 1) => new(Options(seed));
 

@@ -1,7 +1,7 @@
 namespace Kraken.Platform;
 
 /// <summary>Settings an engine is created with.</summary>
-public sealed class EngineOptions
+public sealed record class EngineOptions
 {
     /// <summary>Seed of the engine's random source.</summary>
     public int Seed { get; init; } = 1;
@@ -22,6 +22,9 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 720;
 
     public int ScreenHeight { get; init; } = 1280;
+
+    /// <summary>Sinks attached before any service starts, so start-up messages reach them too.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
 /// <summary>
@@ -52,6 +55,8 @@ public sealed partial class Engine : IDisposable
         Log = new Logger(Time);
         if (Options.ConsoleLog)
             Log.AddSink(new ConsoleLogSink());
+        foreach (var sink in Options.LogSinks)
+            Log.AddSink(sink);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Input = new InputQueue();

@@ -10,12 +10,20 @@ public sealed class HeadlessHost : IDisposable
 {
     private int _frameIndex;
 
+    private readonly string? _ownedDataDirectory;
+
     /// <param name="configure">Registers scenes and start-up hooks before the engine starts.</param>
+    /// <param name="options">Engine settings; without them the host is quiet and keeps its data in a
+    /// temporary folder of its own, removed on dispose, so it never touches the player's files.</param>
     public HeadlessHost(Action<Engine>? configure = null, EngineOptions? options = null)
     {
-        Engine = new Engine(options ?? new EngineOptions { ConsoleLog = false, FileLog = false });
+        if (options == null)
+        {
+            _ownedDataDirectory = Path.Combine(Path.GetTempPath(), "kraken-headless-" + Guid.NewGuid().ToString("N"));
+            options = new EngineOptions { ConsoleLog = false, FileLog = false, DataDirectory = _ownedDataDirectory };
+        }
         Log = new CaptureLogSink();
-        Engine.Log.AddSink(Log);
+        Engine = new Engine(options with { LogSinks = [.. options.LogSinks, Log] });
         configure?.Invoke(Engine);
     }
 
@@ -124,5 +132,21 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownedDataDirectory != null && Directory.Exists(_ownedDataDirectory))
+        {
+            try
+            {
+                Directory.Delete(_ownedDataDirectory, true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
 }

@@ -1,7 +1,7 @@
 namespace Kraken.Platform.Services;
 
 /// <summary>The few file-system calls the preferences make, so tests can make any of them fail.</summary>
-internal interface IFileOps
+public interface IFileOps
 {
     bool Exists(string path);
 
@@ -19,7 +19,7 @@ internal interface IFileOps
     void Delete(string path);
 }
 
-internal sealed class DiskFileOps : IFileOps
+public sealed class DiskFileOps : IFileOps
 {
     public static readonly DiskFileOps Instance = new();
 

@@ -40,7 +40,7 @@ public sealed class Preferences
     {
     }
 
-    internal Preferences(DataFolder? folder, Logger? log, IFileOps files)
+    public Preferences(DataFolder? folder, Logger? log, IFileOps files)
     {
         _folder = folder;
         _log = log ?? Logger.Fallback;

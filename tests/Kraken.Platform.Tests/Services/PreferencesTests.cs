@@ -259,7 +259,7 @@ public enum FaultStep
 }
 
 /// <summary>Disk file operations with one step made to fail on demand; a failing write leaves half the bytes behind first.</summary>
-internal sealed class FaultyFiles : IFileOps
+public sealed class FaultyFiles : IFileOps
 {
     public FaultStep FailAt { get; set; }
 
