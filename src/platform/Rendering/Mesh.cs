@@ -199,6 +199,24 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>A deep copy: every stream, the triangles, bounds and index format (for a holder's own mesh instance).</summary>
+    public Mesh Clone(string? name = null)
+    {
+        var m = new Mesh(name ?? Name)
+        {
+            _indexFormat = _indexFormat,
+            _vertices = (Vector3[])_vertices.Clone(),
+            _normals = (Vector3[])_normals.Clone(),
+            _colors = (Color[])_colors.Clone(),
+            _triangles = (int[])_triangles.Clone(),
+            IsDynamic = IsDynamic,
+            Bounds = Bounds,
+        };
+        for (var i = 0; i < UvStreamCount; i++)
+            m._uv[i] = (Vector2[])_uv[i].Clone();
+        return m;
+    }
+
     private static int CheckChannel(int channel) =>
         channel is >= 0 and < UvStreamCount ? channel : throw new ArgumentOutOfRangeException(nameof(channel), $"uv channel {channel} is not in 0..7");
 

@@ -1,0 +1,202 @@
+namespace Kraken.Platform.Rendering;
+
+/// <summary>
+/// What the host draws for one engine: the enabled cameras, renderers and lights (each registers
+/// itself while enabled), the screen size, the lighting and fog settings, and the default sprite atlas.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+
+    internal RenderWorld(int screenWidth, int screenHeight) => SetScreenSize(screenWidth, screenHeight);
+
+    /// <summary>Screen size in pixels; the host updates it when the window changes.</summary>
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public RenderEnvironment Environment { get; } = new();
+
+    public SpriteAtlas Sprites { get; } = new();
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                var c = _cameras[i];
+                if (c.IsActiveAndEnabled && c.CompareTag(Camera.MainCameraTag))
+                    return c;
+            }
+            return null;
+        }
+    }
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"screen size {width}x{height} must be positive");
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    /// <summary>Enabled cameras in drawing order: lower depth first, ties in enable order.</summary>
+    public void GetCamerasByDepth(List<Camera> result)
+    {
+        result.Clear();
+        result.AddRange(_cameras);
+        // Insertion sort keeps ties in order and allocates nothing.
+        for (var i = 1; i < result.Count; i++)
+        {
+            var c = result[i];
+            var j = i - 1;
+            while (j >= 0 && result[j].Depth > c.Depth)
+            {
+                result[j + 1] = result[j];
+                j--;
+            }
+            result[j + 1] = c;
+        }
+    }
+
+    /// <summary>The first enabled directional light (the sun of the lit shader), or null.</summary>
+    public Light? MainLight
+    {
+        get
+        {
+            for (var i = 0; i < _lights.Count; i++)
+            {
+                if (_lights[i].Type == LightType.Directional)
+                    return _lights[i];
+            }
+            return null;
+        }
+    }
+
+    internal void Add(Camera c) => AddOnce(_cameras, c);
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(Renderer r) => AddOnce(_renderers, r);
+
+    internal void Remove(Renderer r) => _renderers.Remove(r);
+
+    internal void Add(Light l) => AddOnce(_lights, l);
+
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+            list.Add(item);
+    }
+}
+
+public enum FogMode
+{
+    Linear,
+    Exponential,
+    ExponentialSquared,
+}
+
+/// <summary>Scene-wide lighting and fog values, read by the host's shaders.</summary>
+public sealed class RenderEnvironment
+{
+    public Color AmbientLight { get; set; } = new(0.45f, 0.5f, 0.6f);
+
+    public bool Fog { get; set; }
+
+    public Color FogColor { get; set; } = new(0.7f, 0.8f, 0.9f);
+
+    public FogMode FogMode { get; set; } = FogMode.Exponential;
+
+    public float FogDensity { get; set; } = 0.01f;
+
+    public float FogStartDistance { get; set; }
+
+    public float FogEndDistance { get; set; } = 300f;
+
+    /// <summary>Material drawn behind everything (a <see cref="ShaderKind.Sky"/> material), or null for the camera's clear colour.</summary>
+    public Material? Skybox { get; set; }
+
+    /// <summary>How much of the surface colour is left at <paramref name="distance"/> from the eye (1 = no fog), as the shaders compute it.</summary>
+    public float FogFactor(float distance)
+    {
+        if (!Fog)
+            return 1f;
+        var d = MathF.Max(distance, 0f);
+        return FogMode switch
+        {
+            FogMode.Linear => FogEndDistance <= FogStartDistance
+                ? (d < FogEndDistance ? 1f : 0f)
+                : MathUtil.Clamp01((FogEndDistance - d) / (FogEndDistance - FogStartDistance)),
+            FogMode.Exponential => MathUtil.Clamp01(MathF.Exp(-FogDensity * d)),
+            _ => MathUtil.Clamp01(MathF.Exp(-(FogDensity * d) * (FogDensity * d))),
+        };
+    }
+}
+
+/// <summary>The lighting and fog settings of the running engine.</summary>
+public static class RenderSettings
+{
+    private static RenderEnvironment Current => (Engine.Current ?? throw new InvalidOperationException("no engine is running")).Rendering.Environment;
+
+    public static Color AmbientLight
+    {
+        get => Current.AmbientLight;
+        set => Current.AmbientLight = value;
+    }
+
+    public static bool Fog
+    {
+        get => Current.Fog;
+        set => Current.Fog = value;
+    }
+
+    public static Color FogColor
+    {
+        get => Current.FogColor;
+        set => Current.FogColor = value;
+    }
+
+    public static FogMode FogMode
+    {
+        get => Current.FogMode;
+        set => Current.FogMode = value;
+    }
+
+    public static float FogDensity
+    {
+        get => Current.FogDensity;
+        set => Current.FogDensity = value;
+    }
+
+    public static float FogStartDistance
+    {
+        get => Current.FogStartDistance;
+        set => Current.FogStartDistance = value;
+    }
+
+    public static float FogEndDistance
+    {
+        get => Current.FogEndDistance;
+        set => Current.FogEndDistance = value;
+    }
+
+    public static Material? Skybox
+    {
+        get => Current.Skybox;
+        set => Current.Skybox = value;
+    }
+}
