@@ -14,15 +14,26 @@ public sealed partial class Engine
     private AttributionSdk? _attribution;
 
     /// <summary>Cameras, renderers, lights, screen size, lighting and fog, sprites by name.</summary>
-    public RenderWorld Rendering => _rendering ??= new RenderWorld(Math.Max(1, Options.ScreenWidth), Math.Max(1, Options.ScreenHeight));
+    public RenderWorld Rendering => _rendering ??= new RenderWorld(Screen);
 
     public AudioSystem Audio => _audio ??= GetSystem<AudioSystem>();
 
-    /// <summary>Haptic presets; its vibration switch lives in <see cref="HapticsService.Store"/> (memory until preferences are wired in).</summary>
-    public HapticsService Haptics => _haptics ??= new HapticsService(Log, () => Time.FrameCount);
+    /// <summary>Haptic presets; the vibration switch is kept in the preferences.</summary>
+    public HapticsService Haptics => _haptics ??= new HapticsService(Log, () => Time.FrameCount)
+    {
+        Store = new DelegateKeyValueStore(Prefs.GetInt, Prefs.SetInt),
+    };
 
-    /// <summary>The app-events SDK stand-in; its events file goes to <see cref="AppEventsSdk.DataFolder"/> (none until the data folder is wired in).</summary>
-    public AppEventsSdk AppEvents => GetSystem<AppEventsSdk>();
+    /// <summary>The app-events SDK stand-in; its events go to "events.log" in the data folder.</summary>
+    public AppEventsSdk AppEvents
+    {
+        get
+        {
+            var sdk = GetSystem<AppEventsSdk>();
+            sdk.DataFolder ??= () => Data.EnsureCreated() ? Data.Path : null;
+            return sdk;
+        }
+    }
 
     public AttributionSdk Attribution => _attribution ??= new AttributionSdk(Log);
 }

@@ -10,12 +10,14 @@ public sealed class RenderWorld
     private readonly List<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
 
-    internal RenderWorld(int screenWidth, int screenHeight) => SetScreenSize(screenWidth, screenHeight);
+    private readonly Services.ScreenInfo _screen;
 
-    /// <summary>Screen size in pixels; the host updates it when the window changes.</summary>
-    public int ScreenWidth { get; private set; }
+    internal RenderWorld(Services.ScreenInfo screen) => _screen = screen;
 
-    public int ScreenHeight { get; private set; }
+    /// <summary>Screen size in pixels, from the engine's screen (the host updates it when the window changes).</summary>
+    public int ScreenWidth => _screen.Width;
+
+    public int ScreenHeight => _screen.Height;
 
     public RenderEnvironment Environment { get; } = new();
 
@@ -43,13 +45,7 @@ public sealed class RenderWorld
         }
     }
 
-    public void SetScreenSize(int width, int height)
-    {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"screen size {width}x{height} must be positive");
-        ScreenWidth = width;
-        ScreenHeight = height;
-    }
+    public void SetScreenSize(int width, int height) => _screen.SetSize(width, height);
 
     /// <summary>Enabled cameras in drawing order: lower depth first, ties in enable order.</summary>
     public void GetCamerasByDepth(List<Camera> result)
