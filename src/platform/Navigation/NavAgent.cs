@@ -194,12 +194,15 @@ public sealed class NavAgent : Behaviour
         if (dt <= 0f)
             return;
         var pos = CurrentPosition();
+        var previousArea = _area;
         var area = ResolveArea(pos, repick: false);
         if (area == null)
         {
             Velocity = Vector3.Zero;
             return;
         }
+        // The area walked on went away: the path belongs to the old one.
+        var replan = area != previousArea && HasPath;
 
         // Keep to the area: something else may have pushed the object off it.
         if (!area.TryGetCell(pos, out var cell) || !area.IsWalkableCell(cell))
@@ -207,17 +210,17 @@ public sealed class NavAgent : Behaviour
             if (!area.SamplePosition(pos, float.PositiveInfinity, out var hit))
                 return;
             pos = hit.Position;
-            if (HasPath)
-                Replan(area, pos);
+            replan |= HasPath;
         }
         else
         {
             // Moved by something else: the straight way on to the next corner may be blocked now.
             var movedFromOutside = !_positionKnown || pos.X != _position.X || pos.Z != _position.Z;
             pos.Y = area.CellHeight(cell);
-            if (movedFromOutside && HasPath && _next < _corners.Count && !area.IsLineWalkable(pos, _corners[_next]))
-                Replan(area, pos);
+            replan |= movedFromOutside && HasPath && _next < _corners.Count && !area.IsLineWalkable(pos, _corners[_next]);
         }
+        if (replan)
+            Replan(area, pos);
 
         if (!HasPath)
         {

@@ -220,6 +220,8 @@ public sealed partial class NavigationArea
         var cj = Math.Clamp((int)((qz - _originZ) * _invCellSize), 0, _depth - 1);
         var maxRing = Math.Max(Math.Max(ci, _width - 1 - ci), Math.Max(cj, _depth - 1 - cj));
         var inset = _cellSize * 1e-3f;
+        // A point over a cell is its own nearest point there, to the bit.
+        TryGetCell(p, out var ownCell);
 
         for (var k = 0; k <= maxRing; k++)
         {
@@ -262,11 +264,19 @@ public sealed partial class NavigationArea
             var c = j * _width + i;
             if (!_walkable[c] || (component >= 0 && _component[c] != component))
                 return;
-            var x0 = _originX + i * _cellSize;
-            var z0 = _originZ + j * _cellSize;
-            var x = Math.Clamp(p.X, x0 + inset, x0 + _cellSize - inset);
-            var z = Math.Clamp(p.Z, z0 + inset, z0 + _cellSize - inset);
-            var candidate = new Vector3(x, _height[c], z);
+            Vector3 candidate;
+            if (c == ownCell)
+            {
+                candidate = new Vector3(p.X, _height[c], p.Z);
+            }
+            else
+            {
+                // Clamped a hair inside the cell so the point maps back to it.
+                var x0 = _originX + i * _cellSize;
+                var z0 = _originZ + j * _cellSize;
+                candidate = new Vector3(
+                    Math.Clamp(p.X, x0 + inset, x0 + _cellSize - inset), _height[c], Math.Clamp(p.Z, z0 + inset, z0 + _cellSize - inset));
+            }
             var d = Vector3.Distance(candidate, p);
             if (d < bestDistance)
             {
@@ -315,7 +325,7 @@ public sealed partial class NavigationArea
         while ((i != endI || j != endJ) && steps-- > 0)
         {
             float t;
-            if (MathF.Abs(tMaxI - tMaxJ) <= cornerEpsilon * MathF.Max(1f, tMaxI))
+            if (stepI != 0 && stepJ != 0 && MathF.Abs(tMaxI - tMaxJ) <= cornerEpsilon * MathF.Max(1f, tMaxI))
             {
                 t = tMaxI;
                 if (t > 1f)
