@@ -16,7 +16,7 @@ namespace Kraken.Platform.Navigation;
 /// </remarks>
 public sealed class NavAgent : Behaviour
 {
-    // An agent pushed this far off its path walks on from where it is by a fresh path.
+    // An agent that has arrived walks again once pushed this much farther than its stopping point.
     private const float ReplanDrift = 0.05f;
     private const float ArrivalSlack = 1e-4f;
 
@@ -95,7 +95,7 @@ public sealed class NavAgent : Behaviour
     public Vector3 Destination { get; private set; }
 
     /// <summary>The path's end: the destination, or for a partial path the reachable point nearest to it.</summary>
-    public Vector3 PathEndPosition => _corners.Count > 0 ? _corners[^1] : _position;
+    public Vector3 PathEndPosition => _corners.Count > 0 ? _corners[^1] : NextPosition;
 
     public PathStatus PathStatus { get; private set; } = PathStatus.Invalid;
 

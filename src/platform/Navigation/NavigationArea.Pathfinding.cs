@@ -6,14 +6,10 @@ public sealed partial class NavigationArea
 {
     private const float DiagonalCost = 1.41421356f;
 
-    // Search scratch, sized to the grid once; a search id stamps what is valid so nothing is cleared.
-    private readonly float[] _g;
-    private readonly float[] _f;
-    private readonly int[] _parent;
-    private readonly int[] _seen;
-    private readonly int[] _closed;
-    private readonly int[] _heapPos;
-    private readonly int[] _heap;
+    // Search scratch, sized to the grid once; a search id stamps which cells' entries are valid, so
+    // nothing is cleared between searches.
+    private readonly SearchNode[] _nodes;
+    private readonly HeapEntry[] _heap;
     private readonly int[] _cellPath;
     private int _heapCount;
     private int _searchId;
@@ -26,6 +22,7 @@ public sealed partial class NavigationArea
     /// the turning points, and the end. The corners are joined by straight walkable segments.
     /// An end that is off the area, inside an obstacle or cut off from the start is replaced by the
     /// reachable point nearest to it and the result is <see cref="PathStatus.Partial"/>.
+    /// An end that is not a finite point gives <see cref="PathStatus.Invalid"/> and no corners.
     /// A* over the cells (eight neighbours, no cutting past blocked corners, octile distance), then the
     /// cell path is pulled straight wherever the line of sight allows. Allocates nothing once the corner
     /// list has grown to its working size.
@@ -57,17 +54,15 @@ public sealed partial class NavigationArea
         }
         else
         {
-            // The end is not a finite point; stand still.
-            goalCell = startCell;
-            goalPoint = startPoint;
-            status = PathStatus.Partial;
+            // Only an end that is not a finite point gets here.
+            return PathStatus.Invalid;
         }
 
         if (!Search(startCell, goalCell))
             return PathStatus.Invalid;
 
         var count = 0;
-        for (var c = goalCell; ; c = _parent[c])
+        for (var c = goalCell; ; c = _nodes[c].Parent)
         {
             _cellPath[count++] = c;
             if (c == startCell)
@@ -79,7 +74,7 @@ public sealed partial class NavigationArea
     }
 
     /// <summary>Length of a corner list along the ground plan (heights left out).</summary>
-    public static float PathLength(List<Vector3> corners)
+    public static float PathLength(IReadOnlyList<Vector3> corners)
     {
         ArgumentNullException.ThrowIfNull(corners);
         var length = 0f;
@@ -92,8 +87,9 @@ public sealed partial class NavigationArea
         index == 0 ? startPoint : index == count - 1 ? goalPoint : CellCenter(_cellPath[index]);
 
     /// <summary>
-    /// Greedy string pulling: from each corner, go as far along the cell path as is in straight sight,
-    /// and turn at the last cell that still is.
+    /// String pulling: from each corner, the farthest cell along the cell path still in straight sight
+    /// becomes the next corner. The farthest is found by doubling the look-ahead and then halving back,
+    /// so a long straight run costs a few line walks, not one per cell.
     /// </summary>
     private void PullStraight(int count, Vector3 startPoint, Vector3 goalPoint, List<Vector3> corners)
     {
@@ -104,34 +100,45 @@ public sealed partial class NavigationArea
             return;
         }
         var anchor = 0;
-        var anchorPoint = startPoint;
-        var lastSeen = 0;
-        for (var i = 1; i < count; i++)
+        while (anchor < count - 1)
         {
-            if (Trace(anchorPoint, PathPoint(i, count, startPoint, goalPoint), out _) < 0f)
+            var anchorPoint = PathPoint(anchor, count, startPoint, goalPoint);
+            // Neighbouring cells always see each other (a diagonal step has both side cells walkable).
+            var seen = anchor + 1;
+            var blocked = count;
+            for (var stride = 1; seen < count - 1; stride *= 2)
             {
-                lastSeen = i;
-                continue;
+                var probe = Math.Min(seen + stride, count - 1);
+                if (Visible(anchorPoint, probe))
+                {
+                    seen = probe;
+                }
+                else
+                {
+                    blocked = probe;
+                    break;
+                }
             }
-            // Neighbouring cells always see each other; rounding at a cell corner must not stall the walk.
-            if (lastSeen == anchor)
-                lastSeen = i;
-            anchor = lastSeen;
-            anchorPoint = PathPoint(anchor, count, startPoint, goalPoint);
-            corners.Add(anchorPoint);
-            if (anchor != i)
-                i--;
+            while (blocked - seen > 1)
+            {
+                var mid = (seen + blocked) >>> 1;
+                if (Visible(anchorPoint, mid))
+                    seen = mid;
+                else
+                    blocked = mid;
+            }
+            corners.Add(PathPoint(seen, count, startPoint, goalPoint));
+            anchor = seen;
         }
-        if (anchor != count - 1)
-            corners.Add(goalPoint);
+
+        bool Visible(Vector3 from, int index) => Trace(from, PathPoint(index, count, startPoint, goalPoint), out _) < 0f;
     }
 
     private bool Search(int startCell, int goalCell)
     {
         if (++_searchId == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_nodes);
             _searchId = 1;
         }
         var id = _searchId;
@@ -139,87 +146,97 @@ public sealed partial class NavigationArea
         _goalJ = goalCell / _width;
         _heapCount = 0;
 
-        _seen[startCell] = id;
-        _g[startCell] = 0f;
-        _f[startCell] = Heuristic(startCell);
-        _parent[startCell] = startCell;
-        Push(startCell);
+        ref var first = ref _nodes[startCell];
+        first.Seen = id;
+        first.G = 0f;
+        first.F = Heuristic(startCell % _width, startCell / _width);
+        first.Parent = startCell;
+        Push(startCell, first.F, 0f);
 
         while (_heapCount > 0)
         {
             var c = Pop();
             if (c == goalCell)
                 return true;
-            _closed[c] = id;
+            ref var node = ref _nodes[c];
+            node.Closed = id;
             var ci = c % _width;
             var cj = c / _width;
-            var gc = _g[c];
-            for (var dj = -1; dj <= 1; dj++)
-            {
-                for (var di = -1; di <= 1; di++)
-                {
-                    if (di == 0 && dj == 0)
-                        continue;
-                    var ni = ci + di;
-                    var nj = cj + dj;
-                    if (!Walkable(ni, nj))
-                        continue;
-                    var diagonal = di != 0 && dj != 0;
-                    // No squeezing between two blocked cells that touch at a corner.
-                    if (diagonal && (!Walkable(ci + di, cj) || !Walkable(ci, cj + dj)))
-                        continue;
-                    var n = nj * _width + ni;
-                    if (_closed[n] == id)
-                        continue;
-                    var g = gc + (diagonal ? DiagonalCost : 1f);
-                    if (_seen[n] != id)
-                    {
-                        _seen[n] = id;
-                        _g[n] = g;
-                        _f[n] = g + Heuristic(n);
-                        _parent[n] = c;
-                        Push(n);
-                    }
-                    else if (g < _g[n])
-                    {
-                        _f[n] += g - _g[n];
-                        _g[n] = g;
-                        _parent[n] = c;
-                        SiftUp(_heapPos[n]);
-                    }
-                }
-            }
+            var gc = node.G;
+            var west = Walkable(ci - 1, cj);
+            var east = Walkable(ci + 1, cj);
+            var south = Walkable(ci, cj - 1);
+            var north = Walkable(ci, cj + 1);
+            if (west)
+                Relax(id, c, c - 1, ci - 1, cj, gc + 1f);
+            if (east)
+                Relax(id, c, c + 1, ci + 1, cj, gc + 1f);
+            if (south)
+                Relax(id, c, c - _width, ci, cj - 1, gc + 1f);
+            if (north)
+                Relax(id, c, c + _width, ci, cj + 1, gc + 1f);
+            // Diagonal steps only where both side cells are open: no squeezing past a blocked corner.
+            if (west && south && _walkable[c - _width - 1])
+                Relax(id, c, c - _width - 1, ci - 1, cj - 1, gc + DiagonalCost);
+            if (east && south && _walkable[c - _width + 1])
+                Relax(id, c, c - _width + 1, ci + 1, cj - 1, gc + DiagonalCost);
+            if (west && north && _walkable[c + _width - 1])
+                Relax(id, c, c + _width - 1, ci - 1, cj + 1, gc + DiagonalCost);
+            if (east && north && _walkable[c + _width + 1])
+                Relax(id, c, c + _width + 1, ci + 1, cj + 1, gc + DiagonalCost);
         }
         return false;
     }
 
-    /// <summary>Octile distance to the goal in cells: exact on an empty eight-way grid, so never too high.</summary>
-    private float Heuristic(int cell)
+    private void Relax(int id, int from, int cell, int i, int j, float g)
     {
-        var dx = Math.Abs(cell % _width - _goalI);
-        var dz = Math.Abs(cell / _width - _goalJ);
+        ref var node = ref _nodes[cell];
+        if (node.Closed == id)
+            return;
+        if (node.Seen != id)
+        {
+            node.Seen = id;
+            node.G = g;
+            node.F = g + Heuristic(i, j);
+            node.Parent = from;
+            Push(cell, node.F, g);
+        }
+        else if (g < node.G)
+        {
+            node.F += g - node.G;
+            node.G = g;
+            node.Parent = from;
+            var at = node.HeapIndex;
+            _heap[at] = new HeapEntry(node.F, g, cell);
+            SiftUp(at);
+        }
+    }
+
+    /// <summary>Octile distance to the goal in cells: exact on an empty eight-way grid, so never too high.</summary>
+    private float Heuristic(int i, int j)
+    {
+        var dx = Math.Abs(i - _goalI);
+        var dz = Math.Abs(j - _goalJ);
         return dx > dz ? dx + (DiagonalCost - 1f) * dz : dz + (DiagonalCost - 1f) * dx;
     }
 
     // Lower f first; on a tie the cell farther along (higher g) first, which walks straight at the goal.
-    private bool Before(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
+    private static bool Before(in HeapEntry a, in HeapEntry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
 
-    private void Push(int cell)
+    private void Push(int cell, float f, float g)
     {
         var i = _heapCount++;
-        _heap[i] = cell;
-        _heapPos[cell] = i;
+        _heap[i] = new HeapEntry(f, g, cell);
         SiftUp(i);
     }
 
     private int Pop()
     {
-        var top = _heap[0];
+        var top = _heap[0].Cell;
         var last = _heap[--_heapCount];
         if (_heapCount > 0)
         {
             _heap[0] = last;
-            _heapPos[last] = 0;
             SiftDown(0);
         }
         return top;
@@ -227,24 +244,23 @@ public sealed partial class NavigationArea
 
     private void SiftUp(int i)
     {
-        var cell = _heap[i];
+        var entry = _heap[i];
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            var p = _heap[parent];
-            if (!Before(cell, p))
+            if (!Before(entry, _heap[parent]))
                 break;
-            _heap[i] = p;
-            _heapPos[p] = i;
+            _heap[i] = _heap[parent];
+            _nodes[_heap[i].Cell].HeapIndex = i;
             i = parent;
         }
-        _heap[i] = cell;
-        _heapPos[cell] = i;
+        _heap[i] = entry;
+        _nodes[entry.Cell].HeapIndex = i;
     }
 
     private void SiftDown(int i)
     {
-        var cell = _heap[i];
+        var entry = _heap[i];
         while (true)
         {
             var child = 2 * i + 1;
@@ -252,14 +268,26 @@ public sealed partial class NavigationArea
                 break;
             if (child + 1 < _heapCount && Before(_heap[child + 1], _heap[child]))
                 child++;
-            var ch = _heap[child];
-            if (!Before(ch, cell))
+            if (!Before(_heap[child], entry))
                 break;
-            _heap[i] = ch;
-            _heapPos[ch] = i;
+            _heap[i] = _heap[child];
+            _nodes[_heap[i].Cell].HeapIndex = i;
             i = child;
         }
-        _heap[i] = cell;
-        _heapPos[cell] = i;
+        _heap[i] = entry;
+        _nodes[entry.Cell].HeapIndex = i;
+    }
+
+    private readonly record struct HeapEntry(float F, float G, int Cell);
+
+    /// <summary>One cell's search state, kept together so a step touches one place in memory.</summary>
+    private struct SearchNode
+    {
+        public int Seen;
+        public int Closed;
+        public float G;
+        public float F;
+        public int Parent;
+        public int HeapIndex;
     }
 }

@@ -60,13 +60,8 @@ public sealed partial class NavigationArea
         _walkable = new bool[n];
         _height = new float[n];
         _component = new int[n];
-        _g = new float[n];
-        _f = new float[n];
-        _parent = new int[n];
-        _seen = new int[n];
-        _closed = new int[n];
-        _heapPos = new int[n];
-        _heap = new int[n];
+        _nodes = new SearchNode[n];
+        _heap = new HeapEntry[n];
         _cellPath = new int[n];
     }
 
@@ -502,7 +497,7 @@ public sealed partial class NavigationArea
     private void LabelComponents()
     {
         Array.Fill(_component, -1);
-        var queue = _heap;
+        var queue = _cellPath;
         var walkable = 0;
         var label = 0;
         for (var start = 0; start < _walkable.Length; start++)

@@ -23,7 +23,7 @@ public class NavAgentTests
         // Measured along the way round the mast, not straight through it.
         var straight = Flat(agent.Node.Position, goal);
         Assert.True(agent.RemainingDistance > straight + 0.2f, $"{agent.RemainingDistance} vs {straight}");
-        Assert.Equal(NavigationArea.PathLength(agent.PathCorners.ToList()), agent.RemainingDistance, 4);
+        Assert.Equal(NavigationArea.PathLength(agent.PathCorners), agent.RemainingDistance, 4);
 
         var pathLength = agent.RemainingDistance;
         var previous = pathLength;
