@@ -68,7 +68,7 @@ public sealed class SplineNode
         get => _roll;
         set
         {
-            // NaN never equals itself, so compare bits to avoid re-raising for an unchanged NaN.
+            // Equals (not ==) so that setting NaN again is no change either.
             if (_roll.Equals(value))
                 return;
             _roll = value;

@@ -61,6 +61,8 @@ public sealed class TailAnimator : Behaviour
         get => _driver;
         set
         {
+            if (_bones.Length > 0)
+                CheckDriver(value, _bones[0]);
             _driver = value;
             if (_bones.Length > 0)
                 CaptureDriverOffset();
@@ -157,6 +159,7 @@ public sealed class TailAnimator : Behaviour
             }
         }
 
+        CheckDriver(_driver, bones[0]);
         var n = bones.Count;
         _bones = new Node[n];
         _restOffset = new Vector3[n];
@@ -328,7 +331,9 @@ public sealed class TailAnimator : Behaviour
     {
         _targetPosition[0] = anchorPosition;
         _targetRotation[0] = anchorRotation;
-        var angleScale = _waveWeight * WaveAmplitude * MathUtil.Deg2Rad;
+        // Smoothstep on the fade, so the wave eases in and out instead of starting at full speed.
+        var fade = _waveWeight * _waveWeight * (3f - 2f * _waveWeight);
+        var angleScale = fade * WaveAmplitude * MathUtil.Deg2Rad;
         var phase = 2f * MathF.PI * WaveFrequency * _waveTime;
         var perBone = WaveLength != 0f ? 2f * MathF.PI / WaveLength : 0f;
         for (var i = 1; i < _bones.Length; i++)
@@ -392,6 +397,13 @@ public sealed class TailAnimator : Behaviour
         var inverse = Quaternion.Inverse(_driver!.Rotation);
         _driverOffsetPosition = Vector3.Transform(root.Position - _driver.Position, inverse);
         _driverOffsetRotation = Quaternion.Normalize(inverse * root.Rotation);
+    }
+
+    // Placing the root at a node below it would move that node too, chasing itself.
+    private static void CheckDriver(Node? driver, Node root)
+    {
+        if (driver != null && driver != root && driver.IsChildOf(root))
+            throw new InvalidOperationException($"driver '{driver.Name}' lies inside the chain it drives (under '{root.Name}')");
     }
 
     private static Quaternion FromTo(Vector3 from, Vector3 to)

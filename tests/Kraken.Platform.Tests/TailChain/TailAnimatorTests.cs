@@ -182,5 +182,6 @@ public class TailAnimatorTests
         Assert.Throws<ArgumentException>(() => tail.SetChain([root]));
         Assert.Throws<ArgumentException>(() => tail.SetChain([bone, root]));
         Assert.Throws<ArgumentException>(() => tail.GetBonePositions(new Vector3[1]));
+        Assert.Throws<InvalidOperationException>(() => tail.Driver = collider);
     }
 }
