@@ -13,23 +13,23 @@ public sealed class TweenTimingTests : TweenFixture
     [InlineData(0f, 0.1f, 1)]
     public void EndValueIsWrittenExactlyOnTheFrameTheDurationIsReached_ThenOneCompletion(float duration, float dt, int frames)
     {
-        // 0.1 -> 0.7 is not exact in floats: an eased lerp at t = 1 would miss it.
-        var p = new Probe { Value = 0.1f };
-        var t = p.To(0.7f, duration);
+        // 0.7 -> 0.1 is not exact in floats: a lerp at t = 1 lands a hair off 0.1.
+        var p = new Probe { Value = 0.7f };
+        var t = p.To(0.1f, duration);
         for (var i = 1; i < frames; i++)
         {
             Frame(dt);
-            Assert.NotEqual(0.7f, p.Value);
+            Assert.NotEqual(0.1f, p.Value);
             Assert.Equal(0, p.Completed);
         }
         Frame(dt);
-        Assert.Equal(0.7f, p.Value);
+        Assert.Equal(0.1f, p.Value);
         Assert.Equal(1, p.Completed);
         Assert.Equal(1, p.Killed);
         Assert.False(t.IsActive);
         Frames(5, dt);
         Assert.Equal(1, p.Completed);
-        Assert.Equal(0.7f, p.Value);
+        Assert.Equal(0.1f, p.Value);
         Assert.Equal(0, Runner.ActiveCount);
     }
 
@@ -82,6 +82,16 @@ public sealed class TweenTimingTests : TweenFixture
         Frames(30, 1f / 60f);
         Assert.Equal(6 + 21, doneFrame);
         Assert.Equal(Vector3.Zero, node.Position);
+    }
+
+    [Fact]
+    public void TweenMadeInUpdateEndsWithAWaitOfTheSameLengthMadeThen()
+    {
+        var starter = new SceneObject(Engine, "starter").AddComponent<Starter>();
+        Frames(2);
+        Assert.Equal((-1, -1), (starter.TweenDone, starter.WaitDone));
+        Frame();
+        Assert.Equal((3, 3), (starter.TweenDone, starter.WaitDone));
     }
 
     [Fact]
@@ -141,6 +151,29 @@ public sealed class TweenTimingTests : TweenFixture
         Frame();
         Assert.Equal(Engine.Time.FrameCount, waiter.ResumedFrame);
         Assert.Equal(1f, waiter.ValueSeen);
+    }
+
+    private sealed class Starter : Behaviour
+    {
+        public int TweenDone = -1;
+        public int WaitDone = -1;
+        private readonly Probe _probe = new();
+        private bool _started;
+
+        protected override void Update()
+        {
+            if (_started)
+                return;
+            _started = true;
+            _probe.To(1f, 0.5f).OnComplete(() => TweenDone = Engine.Time.FrameCount);
+            StartRoutine(Wait());
+        }
+
+        private System.Collections.IEnumerator Wait()
+        {
+            yield return new WaitForSeconds(0.5f);
+            WaitDone = Engine.Time.FrameCount;
+        }
     }
 
     private sealed class TweenWaiter : Behaviour
