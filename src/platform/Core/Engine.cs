@@ -249,6 +249,8 @@ public sealed partial class Engine : IDisposable
             return;
         _disposed = true;
         DisposeServices();
+        foreach (var s in _systems.Values)
+            (s as IDisposable)?.Dispose();
         if (Current == this)
             Current = null;
     }
