@@ -211,6 +211,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     {
         if (c.World != this)
             return;
+        if (_disposed)
+        {
+            c.World = null;
+            return;
+        }
         DetachShapes(c);
         if (c.AttachedBody != null)
         {
@@ -248,6 +253,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     {
         if (rb.World != this)
             return;
+        if (_disposed)
+        {
+            rb.World = null;
+            rb.Body = null;
+            return;
+        }
         for (var i = rb.Colliders.Count - 1; i >= 0; i--)
         {
             var c = rb.Colliders[i];
@@ -570,6 +581,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             var node = rb.Node;
             var position = node.Position;
             var rotation = node.Rotation;
+            if (rb.IsKinematic && rb.TeleportPending)
+            {
+                rb.TeleportPending = false;
+                b.Position = position;
+                b.Orientation = rotation;
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                rb.ClearPendingImpulse();
+                continue;
+            }
+            rb.TeleportPending = false;
             if (rb.IsKinematic)
             {
                 // Velocity toward the node, so that the body reaches it at the frame's last step.

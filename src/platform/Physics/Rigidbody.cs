@@ -68,6 +68,9 @@ public sealed class Rigidbody : Component
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
 
+    /// <summary>A kinematic body new to the world jumps to its node at its first step instead of travelling there.</summary>
+    internal bool TeleportPending;
+
     /// <summary>Impulses gathered since the last step: linear, and angular about the body position.</summary>
     internal Vector3 PendingImpulse;
     internal Vector3 PendingAngularImpulse;
@@ -86,6 +89,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether the world's gravity accelerates the body (dynamic bodies only); takes effect at the next step.</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -313,6 +317,7 @@ public sealed class Rigidbody : Component
         SyncedPosition = Node.Position;
         SyncedRotation = Node.Rotation;
         MassDirty = true;
+        TeleportPending = true;
     }
 
     /// <summary>Called when the body leaves the world: keeps its velocity for a later return.</summary>

@@ -92,6 +92,29 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void NewKinematicBodyAppearsAtItsNodeWithoutTravellingThroughOthers()
+    {
+        using var s = new PhysicsScene();
+        var crate = Ball(s, new Vector3(5, 0, 0));
+        var zone = s.Object("Zone", new Vector3(5, 0, 0));
+        s.Add<BoxCollider>(zone, b =>
+        {
+            b.IsTrigger = true;
+            b.Size = new Vector3(1, 4, 4);
+        });
+        var zoneLog = s.Add<TriggerLog>(zone);
+        var spawned = s.Object("Spawned", Vector3.Zero);
+        var rb = s.Body(spawned, kinematic: true);
+        s.Add<BoxCollider>(spawned, b => b.Size = new Vector3(2, 2, 2));
+        spawned.Node.Position = new Vector3(10, 0, 0);
+        s.Frames(2);
+
+        Assert.Equal(new Vector3(10, 0, 0), rb.Position);
+        Assert.Equal(Vector3.Zero, crate.Velocity);
+        Assert.DoesNotContain(zoneLog.Events, e => e.Other.SceneObject == spawned);
+    }
+
+    [Fact]
     public void DynamicBodyWritesItsPoseBackAndIsTeleportedWhenItsNodeIsMoved()
     {
         using var s = new PhysicsScene();
