@@ -23,8 +23,6 @@ public sealed partial class PhysicsWorld
     private bool _queryTriggers;
     private int _queryStamp;
 
-    // Queries see colliders as of the last step (plus those enabled since, at their node's pose then).
-
     /// <summary>
     /// The nearest collider along a ray on the layers of <paramref name="layerMask"/>. A collider
     /// that contains the origin is not hit (the ray leaves it, it does not enter it).

@@ -19,7 +19,9 @@ namespace Kraken.Platform.Physics;
 /// with their nodes (structure, layers, shapes, poses), the simulation steps, dynamic bodies write
 /// their poses back, then trigger contacts are found and delivered. The solver runs in its
 /// deterministic mode, single-threaded and without sleeping, so the same scene gives the same
-/// result every run.
+/// result every run. Trigger enters and exits are found at steps only: while the game is paused a
+/// disabled collider's exit waits for the next step. Queries see colliders as of the last step,
+/// plus colliders enabled since (at their node's pose when first queried).
 /// </remarks>
 public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 {

@@ -95,7 +95,8 @@ public sealed class RigidbodyTests
     public void NewKinematicBodyAppearsAtItsNodeWithoutTravellingThroughOthers()
     {
         using var s = new PhysicsScene();
-        var crate = Ball(s, new Vector3(5, 0, 0));
+        // The crate sits where the new body is created, the zone on the way to where it is put.
+        var crate = Ball(s, new Vector3(0.5f, 0, 0));
         var zone = s.Object("Zone", new Vector3(5, 0, 0));
         s.Add<BoxCollider>(zone, b =>
         {

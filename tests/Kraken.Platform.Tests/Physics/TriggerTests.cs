@@ -65,6 +65,26 @@ public sealed class TriggerTests
         Assert.Equal(0, s.World.TriggerPairCount);
     }
 
+    [Fact]
+    public void FastDynamicBodyIsCaughtByAThinStaticTriggerItPassesThrough()
+    {
+        using var s = new PhysicsScene();
+        var wall = s.Object("Catcher", Vector3.Zero);
+        s.Add<BoxCollider>(wall, b =>
+        {
+            b.IsTrigger = true;
+            b.Size = new Vector3(0.2f, 10, 10);
+        });
+        var log = s.Add<TriggerLog>(wall);
+        // 100 units/s: the samples fall at x = -0.7 and 0.97, both clear of the 0.6 the wall and the ball span.
+        var ball = s.Object("Ball", new Vector3(-10.7f, 0, 0));
+        s.Body(ball, gravity: false).Velocity = new Vector3(100, 0, 0);
+        var ballCollider = s.Add<SphereCollider>(ball);
+        s.Frames(12);
+        Assert.True(ball.Node.Position.X > 5f);
+        Assert.Equal(new[] { (true, (Collider)ballCollider), (false, ballCollider) }, log.Events);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
