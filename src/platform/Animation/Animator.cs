@@ -310,8 +310,8 @@ public sealed class Animator : Behaviour, IClipEventSink
 
     bool IClipEventSink.Fire(AnimationEvent e)
     {
-        if (!AnimationEventReceivers.Dispatch(SceneObject, e))
-            WarnOnce(0, e.FunctionName, $"Animator on '{Name}': event '{e.FunctionName}' has no receiver on the object");
+        if (!AnimationEventReceivers.Dispatch(SceneObject, e) && FirstWarning(0, e.FunctionName))
+            Log.Warning($"Animator on '{Name}': event '{e.FunctionName}' has no receiver on the object", this);
         return IsActiveAndEnabled && _firingLayer != null && _firingLayer.Version == _firingVersion && Ready();
     }
 
@@ -361,7 +361,7 @@ public sealed class Animator : Behaviour, IClipEventSink
     {
         if (c.Index < 0)
             return false;
-        var isFloat = _controller!.Parameters[c.Index].Type == AnimatorParameterType.Float;
+        var isFloat = c.IsFloat;
         switch (c.Mode)
         {
             case AnimatorConditionMode.If:
@@ -484,12 +484,14 @@ public sealed class Animator : Behaviour, IClipEventSink
         {
             var layers = new Layer[c.Layers.Count];
             for (var i = 0; i < layers.Length; i++)
-            {
                 layers[i] = i < _layers.Length ? _layers[i] : new Layer(c.Layers[i]);
-                if (layers[i].Current.State == null && layers[i].Definition.DefaultState is { } d)
-                    Enter(layers[i], d, 0f);
-            }
             _layers = layers;
+        }
+        // A layer that had no state yet starts in its default one as soon as it has one.
+        foreach (var l in _layers)
+        {
+            if (l.Current.State == null && l.Definition.DefaultState is { } d)
+                Enter(l, d, 0f);
         }
         return true;
     }
@@ -512,9 +514,14 @@ public sealed class Animator : Behaviour, IClipEventSink
         if (state == null)
         {
             if (_controller == null)
-                WarnOnce(1, "", $"Animator on '{Name}' has no controller to play");
-            else
-                WarnOnce(2, name ?? "#", $"Animator on '{Name}': state '{name ?? "(by hash)"}' not found");
+            {
+                if (FirstWarning(1, ""))
+                    Log.Warning($"Animator on '{Name}' has no controller to play", this);
+            }
+            else if (FirstWarning(2, name ?? "#"))
+            {
+                Log.Warning($"Animator on '{Name}': state '{name ?? "(by hash)"}' not found", this);
+            }
             return;
         }
         var l = _layers[IndexOfLayer(state.Layer)];
@@ -569,7 +576,8 @@ public sealed class Animator : Behaviour, IClipEventSink
     {
         if (!Ready())
         {
-            WarnOnce(1, "", $"Animator on '{Name}' has no controller; parameter '{name}' is ignored");
+            if (FirstWarning(1, ""))
+                Log.Warning($"Animator on '{Name}' has no controller; parameter '{name}' is ignored", this);
             return -1;
         }
         var i = _controller!.IndexOfParameter(name);
@@ -580,7 +588,8 @@ public sealed class Animator : Behaviour, IClipEventSink
     {
         if (!Ready())
         {
-            WarnOnce(1, "", $"Animator on '{Name}' has no controller; parameter #{hash} is ignored");
+            if (FirstWarning(1, ""))
+                Log.Warning($"Animator on '{Name}' has no controller; parameter #{hash} is ignored", this);
             return -1;
         }
         var i = _controller!.IndexOfParameter(hash);
@@ -591,12 +600,14 @@ public sealed class Animator : Behaviour, IClipEventSink
     {
         if (i < 0)
         {
-            WarnOnce(3, name ?? "#", $"Animator on '{Name}': parameter '{name ?? "(by hash)"}' does not exist");
+            if (FirstWarning(3, name ?? "#"))
+                Log.Warning($"Animator on '{Name}': parameter '{name ?? "(by hash)"}' does not exist", this);
             return -1;
         }
         if (_controller!.Parameters[i].Type != type)
         {
-            WarnOnce(4, name!, $"Animator on '{Name}': parameter '{name}' is a {_controller.Parameters[i].Type}, not a {type}");
+            if (FirstWarning(4, name!))
+                Log.Warning($"Animator on '{Name}': parameter '{name}' is a {_controller.Parameters[i].Type}, not a {type}", this);
             return -1;
         }
         return i;
@@ -610,11 +621,11 @@ public sealed class Animator : Behaviour, IClipEventSink
 
     private int GetInt(int index) => index >= 0 ? _ints[index] : 0;
 
-    private void WarnOnce(int kind, string key, string message)
+    /// <summary>True the first time a warning of this kind and key comes up; the message is only built then.</summary>
+    private bool FirstWarning(int kind, string key)
     {
         _warned ??= new HashSet<(int, string)>();
-        if (_warned.Add((kind, key)))
-            Log.Warning(message, this);
+        return _warned.Add((kind, key));
     }
 
     private static float ClipLength(AnimatorState state) => state.Clip?.Length ?? 0f;

@@ -52,7 +52,7 @@ public enum AnimatorConditionMode
 public readonly record struct AnimatorCondition(AnimatorConditionMode Mode, string Parameter, float Threshold = 0f);
 
 /// <summary>A condition bound to a parameter index; index -1 never holds.</summary>
-internal readonly record struct ResolvedCondition(int Index, AnimatorConditionMode Mode, float Threshold, bool IsTrigger);
+internal readonly record struct ResolvedCondition(int Index, AnimatorConditionMode Mode, float Threshold, bool IsTrigger, bool IsFloat);
 
 /// <summary>
 /// A way out of a state (or out of any state). Taken when every condition holds and, with an exit
@@ -130,7 +130,8 @@ public sealed class AnimatorStateTransition
                     : $"Animator controller '{controller.Name}': transition {this} tests '{c.Parameter}' with {c.Mode}, which does not fit its type; it is never taken");
             }
             resolved[i] = new ResolvedCondition(valid ? index : -1, c.Mode, c.Threshold,
-                valid && controller.Parameters[index].Type == AnimatorParameterType.Trigger);
+                valid && controller.Parameters[index].Type == AnimatorParameterType.Trigger,
+                valid && controller.Parameters[index].Type == AnimatorParameterType.Float);
         }
         _resolved = resolved;
         _resolvedVersion = controller.Version;
@@ -245,6 +246,7 @@ public sealed class AnimatorControllerLayer
         var s = new AnimatorState(this, name, clip, speed);
         _states.Add(s);
         DefaultState ??= s;
+        Controller.MarkChanged();
         return s;
     }
 
@@ -307,8 +309,10 @@ public sealed class AnimatorController
     /// <summary>Layer 0, which every controller has.</summary>
     public AnimatorControllerLayer BaseLayer => _layers[0];
 
-    /// <summary>Bumped on layer or parameter changes, so animators rebuild their runtime tables.</summary>
+    /// <summary>Bumped on layer, state or parameter changes, so animators rebuild their runtime tables.</summary>
     internal int Version { get; private set; }
+
+    internal void MarkChanged() => Version++;
 
     public AnimatorControllerLayer AddLayer(string name)
     {

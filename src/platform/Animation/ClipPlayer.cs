@@ -162,7 +162,8 @@ public sealed class ClipPlayer : Behaviour, IClipEventSink
     {
         if (Clip == null)
         {
-            WarnOnce("", $"ClipPlayer on '{Name}' has no default clip to play");
+            if (FirstWarning(""))
+                Log.Warning($"ClipPlayer on '{Name}' has no default clip to play", this);
             return false;
         }
         foreach (var s in _states)
@@ -182,7 +183,8 @@ public sealed class ClipPlayer : Behaviour, IClipEventSink
         var s = this[name];
         if (s == null)
         {
-            WarnOnce(name, $"ClipPlayer on '{Name}': clip '{name}' not found");
+            if (FirstWarning(name))
+                Log.Warning($"ClipPlayer on '{Name}': clip '{name}' not found", this);
             return false;
         }
         return Play(s);
@@ -293,8 +295,8 @@ public sealed class ClipPlayer : Behaviour, IClipEventSink
 
     bool IClipEventSink.Fire(AnimationEvent e)
     {
-        if (!AnimationEventReceivers.Dispatch(SceneObject, e))
-            WarnOnce(e.FunctionName, $"ClipPlayer on '{Name}': event '{e.FunctionName}' has no receiver on the object");
+        if (!AnimationEventReceivers.Dispatch(SceneObject, e) && FirstWarning(e.FunctionName))
+            Log.Warning($"ClipPlayer on '{Name}': event '{e.FunctionName}' has no receiver on the object", this);
         return IsActiveAndEnabled && _version == _firingVersion;
     }
 
@@ -314,10 +316,10 @@ public sealed class ClipPlayer : Behaviour, IClipEventSink
         s.Bound.Sample(ClipTimeline.ClipTime(s.PlayTime, s.Length, s.Mode), 1f);
     }
 
-    private void WarnOnce(string key, string message)
+    /// <summary>True the first time a warning with this key comes up; the message is only built then.</summary>
+    private bool FirstWarning(string key)
     {
         _warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (_warned.Add(key))
-            Log.Warning(message, this);
+        return _warned.Add(key);
     }
 }

@@ -313,10 +313,9 @@ public sealed class ParticleSystem : Behaviour
                     _emitting = false;
                     return;
                 }
+                // The next cycle starts now: its bursts at time 0 belong to this step too.
                 _time = 0.0;
                 _cycleStartPending = true;
-                if (remaining <= 0.0)
-                    return;
             }
         }
     }
