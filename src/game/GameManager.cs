@@ -198,7 +198,8 @@ public class GameManager : SingletonBehaviour<GameManager>
         if (!CanPlay || !CanMoveCenterTentacle || _isTapToPlayEnabled || targetPoint == null)
             return;
         var dx = data.Delta.X / _screenWidthRatio * _targetSpeed;
-        var dz = data.Delta.Y / _screenWidthRatio * _targetSpeed;
+        // Screen y grows downward here, so a finger moving up the screen (away from the player) is -Delta.Y.
+        var dz = -data.Delta.Y / _screenWidthRatio * _targetSpeed;
         var right = Vector3.UnitX;
         var forward = Vector3.UnitZ;
 
