@@ -112,6 +112,35 @@ public class EventSystemTests
         f.Tap(new Vector2(100, 50));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void PointerTrafficThroughFramesAllocatesNothingOnceWarm()
+    {
+        using var f = new UiFixture();
+        var scroll = Ui.CreateScrollView(f.Root, "Scroll", out var content);
+        content.SizeDelta = new Vector2(0, 5000);
+        var clicks = 0;
+        Ui.CreateButton(content, "Button", "Hi", Anchors.TopLeft, Vector2.Zero, new Vector2(400, 200), () => clicks++);
+
+        void Round()
+        {
+            scroll.StopMovement();
+            scroll.VerticalNormalizedPosition = 1f;
+            f.Host.Drag(new Vector2(100, 150), new Vector2(100, 50), steps: 5);
+            scroll.StopMovement();
+            scroll.VerticalNormalizedPosition = 1f;
+            f.Host.Tap(new Vector2(100, 100));
+            f.Host.RunFrames(5);
+            f.Ui.BuildDrawList();
+        }
+
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+            Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, clicks);
+    }
 }
 
 internal static class ComponentTestExtensions
