@@ -102,7 +102,7 @@ public class Image : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(UiMeshBuilder mesh)
     {
-        var rect = RectNode.Rect;
+        var rect = mesh.Rect;
         if (rect.Width <= 0f || rect.Height <= 0f)
             return;
         mesh.SetSprite(Sprite);

@@ -54,6 +54,7 @@ public sealed class RectNode : Component
     private int _rootScreenW;
     private int _rootScreenH;
     private UiSystem? _ui;
+    private RectNode? _parentCache;
 
     public Vector2 AnchorMin
     {
@@ -179,7 +180,19 @@ public sealed class RectNode : Component
     }
 
     /// <summary>The rect node of the parent object, if it has one.</summary>
-    public RectNode? Parent => Node.Parent?.SceneObject.GetComponent<RectNode>();
+    public RectNode? Parent
+    {
+        get
+        {
+            var p = Node.Parent;
+            if (p == null)
+                return null;
+            // Cached: layout asks for the parent at every level of every query.
+            if (_parentCache != null && ReferenceEquals(_parentCache.Node, p) && _parentCache.Stage != LifecycleStage.Destroyed)
+                return _parentCache;
+            return _parentCache = p.SceneObject.GetComponent<RectNode>();
+        }
+    }
 
     /// <summary>The nearest canvas on this object or above it.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
@@ -296,7 +309,34 @@ public sealed class RectNode : Component
     {
         if (corners.Length < 4)
             throw new ArgumentException("needs room for four corners", nameof(corners));
-        var r = Rect;
+        EnsureLayout();
+        GetWorldCornersResolved(corners);
+    }
+
+    /// <summary>The screen-space bounding box of the rectangle (top-left origin).</summary>
+    public RectF GetScreenRect()
+    {
+        EnsureLayout();
+        return GetScreenRectResolved();
+    }
+
+    /// <summary>Whether a screen point (pixels, top-left origin) lies inside the rectangle, rotation and scale included.</summary>
+    public bool Contains(Vector2 screenPoint)
+    {
+        EnsureLayout();
+        return ContainsResolved(screenPoint);
+    }
+
+    /// <summary><see cref="Contains"/> for a node the caller has just resolved.</summary>
+    internal bool ContainsResolved(Vector2 screenPoint) =>
+        ScreenMatrix().TryInvert(screenPoint, out var local) && _rect.Contains(local);
+
+    /// <summary>The rectangle as last resolved (callers resolve first).</summary>
+    internal RectF ResolvedRect => _rect;
+
+    internal void GetWorldCornersResolved(Span<Vector2> corners)
+    {
+        var r = _rect;
         var m = ScreenMatrix();
         corners[0] = m.Apply(new Vector2(r.XMin, r.YMin));
         corners[1] = m.Apply(new Vector2(r.XMin, r.YMax));
@@ -304,21 +344,13 @@ public sealed class RectNode : Component
         corners[3] = m.Apply(new Vector2(r.XMax, r.YMin));
     }
 
-    /// <summary>The screen-space bounding box of the rectangle (top-left origin).</summary>
-    public RectF GetScreenRect()
+    internal RectF GetScreenRectResolved()
     {
         Span<Vector2> c = stackalloc Vector2[4];
-        GetWorldCorners(c);
+        GetWorldCornersResolved(c);
         var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
         var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
         return RectF.FromMinMax(min, max);
-    }
-
-    /// <summary>Whether a screen point (pixels, top-left origin) lies inside the rectangle, rotation and scale included.</summary>
-    public bool Contains(Vector2 screenPoint)
-    {
-        var r = Rect;
-        return ScreenToLocal(screenPoint, out var local) && r.Contains(local);
     }
 
     /// <summary>Screen point (top-left origin) to this node's own space; false when the node is scaled to nothing.</summary>

@@ -21,7 +21,7 @@ public sealed class SpriteRegistry
     /// <summary>Moves on every registration.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Registers a sprite under its own name (index 0) and appends it to the default list.</summary>
+    /// <summary>Registers a sprite under its own name (index 0, replacing an earlier list of that name) and appends it to the default list.</summary>
     public void Register(Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);

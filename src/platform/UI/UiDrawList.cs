@@ -187,9 +187,13 @@ public sealed class UiMeshBuilder
     private ScreenQuad _element;
     private bool _meshOpen;
     private Sprite? _sprite;
+    private RectF _rect;
 
     /// <summary>The graphic being built.</summary>
     public Graphic Source => _source;
+
+    /// <summary>The graphic's rectangle in its own space (+y up, relative to its pivot), already laid out.</summary>
+    public RectF Rect => _rect;
 
     /// <summary>Alpha of the canvas groups above the graphic (multiplied into every colour).</summary>
     public float GroupAlpha => _groupAlpha;
@@ -197,10 +201,11 @@ public sealed class UiMeshBuilder
     /// <summary>Screen length of one local unit (font and border sizes on screen).</summary>
     public float Scale => _m.ScaleY;
 
-    internal void Begin(UiDrawList list, Graphic source, in ScreenTransform m, float groupAlpha, bool hasScissor, RectF scissor, int sortOrder, in ScreenQuad element)
+    internal void Begin(UiDrawList list, Graphic source, RectF rect, in ScreenTransform m, float groupAlpha, bool hasScissor, RectF scissor, int sortOrder, in ScreenQuad element)
     {
         _list = list;
         _source = source;
+        _rect = rect;
         _m = m;
         _groupAlpha = groupAlpha;
         _hasScissor = hasScissor;

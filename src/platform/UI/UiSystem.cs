@@ -50,7 +50,7 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The draw list of the last <see cref="BuildDrawList"/>.</summary>
     public UiDrawList DrawList => _drawList;
 
-    /// <summary>Canvases drawing on their own (roots and nested ones that override sorting), back to front, as of the last layout pass.</summary>
+    /// <summary>Canvases drawing on their own (roots and nested ones that override sorting), back to front, as of the last layout pass or hit test.</summary>
     public IReadOnlyList<Canvas> DrawOrder => _drawOrder;
 
     public EventSystem EventSystem => Engine.GetSystem<EventSystem>();
@@ -210,12 +210,12 @@ public sealed class UiSystem : EngineSystem
             var scissor = default(RectF);
             if (!canvas.IsRootCanvas)
                 InheritedState(canvas.SceneObject, out alpha, out hasScissor, out scissor);
-            Draw(canvas.Node, canvas.SortOrder, alpha, hasScissor, scissor, isCanvasRoot: true);
+            Draw(canvas.Node, canvas.RectNode.Parent, canvas.SortOrder, alpha, hasScissor, scissor, isCanvasRoot: true);
         }
         return _drawList;
     }
 
-    private void Draw(Node node, int sortOrder, float alpha, bool hasScissor, RectF scissor, bool isCanvasRoot)
+    private void Draw(Node node, RectNode? parent, int sortOrder, float alpha, bool hasScissor, RectF scissor, bool isCanvasRoot)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveSelf)
@@ -223,6 +223,10 @@ public sealed class UiSystem : EngineSystem
         var rect = obj.GetComponent<RectNode>();
         if (rect == null)
             return;
+        if (isCanvasRoot)
+            rect.EnsureLayout();
+        else
+            rect.Resolve(parent);
         if (!isCanvasRoot && obj.GetComponent<Canvas>() is { } nested && (!nested.IsRunning || nested.OverrideSorting))
             return;
         var group = obj.GetComponent<CanvasGroup>();
@@ -236,19 +240,19 @@ public sealed class UiSystem : EngineSystem
         var mask = obj.GetComponent<RectMask>();
         if (mask is { IsRunning: true })
         {
-            var r = rect.GetScreenRect();
+            var r = rect.GetScreenRectResolved();
             scissor = hasScissor ? scissor.Intersect(r) : r;
             hasScissor = true;
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            Draw(children[i], sortOrder, alpha, hasScissor, scissor, false);
+            Draw(children[i], rect, sortOrder, alpha, hasScissor, scissor, false);
     }
 
     private void EmitGraphic(Graphic graphic, RectNode rect, int sortOrder, float alpha, bool hasScissor, RectF scissor)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
-        rect.GetWorldCorners(corners);
+        rect.GetWorldCornersResolved(corners);
         if (hasScissor)
         {
             var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
@@ -258,7 +262,7 @@ public sealed class UiSystem : EngineSystem
                 return;
         }
         var quad = new ScreenQuad { BottomLeft = corners[0], TopLeft = corners[1], TopRight = corners[2], BottomRight = corners[3] };
-        _mesh.Begin(_drawList, graphic, rect.ScreenMatrix(), alpha, hasScissor, scissor, sortOrder, quad);
+        _mesh.Begin(_drawList, graphic, rect.ResolvedRect, rect.ScreenMatrix(), alpha, hasScissor, scissor, sortOrder, quad);
         try
         {
             graphic.PopulateMesh(_mesh);
@@ -310,6 +314,7 @@ public sealed class UiSystem : EngineSystem
     /// </summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
+        RefreshDrawOrder();
         for (var i = _drawOrder.Count - 1; i >= 0; i--)
         {
             var canvas = _drawOrder[i];
@@ -323,7 +328,7 @@ public sealed class UiSystem : EngineSystem
                 if (!InsideMasksAbove(canvas.SceneObject, screenPoint))
                     continue;
             }
-            var hit = RaycastNode(canvas.Node, screenPoint, blocks, isCanvasRoot: true);
+            var hit = RaycastNode(canvas.Node, canvas.RectNode.Parent, screenPoint, blocks, isCanvasRoot: true);
             if (hit != null)
                 return hit;
         }
@@ -343,7 +348,7 @@ public sealed class UiSystem : EngineSystem
         return true;
     }
 
-    private static Graphic? RaycastNode(Node node, Vector2 p, bool blocks, bool isCanvasRoot)
+    private static Graphic? RaycastNode(Node node, RectNode? parent, Vector2 p, bool blocks, bool isCanvasRoot)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveSelf)
@@ -351,6 +356,10 @@ public sealed class UiSystem : EngineSystem
         var rect = obj.GetComponent<RectNode>();
         if (rect == null)
             return null;
+        if (isCanvasRoot)
+            rect.EnsureLayout();
+        else
+            rect.Resolve(parent);
         if (!isCanvasRoot && obj.GetComponent<Canvas>() is { } nested && (!nested.IsRunning || nested.OverrideSorting))
             return null;
         var group = obj.GetComponent<CanvasGroup>();
@@ -358,19 +367,19 @@ public sealed class UiSystem : EngineSystem
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
 
         var mask = obj.GetComponent<RectMask>();
-        var childrenReachable = mask is not { IsRunning: true } || rect.GetScreenRect().Contains(p);
+        var childrenReachable = mask is not { IsRunning: true } || rect.GetScreenRectResolved().Contains(p);
         if (childrenReachable)
         {
             var children = node.Children;
             for (var i = children.Count - 1; i >= 0; i--)
             {
-                var hit = RaycastNode(children[i], p, blocks, false);
+                var hit = RaycastNode(children[i], rect, p, blocks, false);
                 if (hit != null)
                     return hit;
             }
         }
         var graphic = obj.GetComponent<Graphic>();
-        if (blocks && graphic is { IsRunning: true, RaycastTarget: true } && rect.Contains(p) && graphic.IsRaycastLocationValid(p))
+        if (blocks && graphic is { IsRunning: true, RaycastTarget: true } && rect.ContainsResolved(p) && graphic.IsRaycastLocationValid(p))
             return graphic;
         return null;
     }

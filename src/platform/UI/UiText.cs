@@ -115,7 +115,13 @@ public sealed class UiText : Graphic, ILayoutElement
         public float Box;
     }
 
-    private readonly record struct LayoutKey(int Text, int Settings, int Sprites, float Width, float Height, IFontMetrics Metrics, float Size);
+    private readonly record struct LayoutKey(int Text, int Settings, int Sprites, float Width, float Height, IFontMetrics Metrics, float Size)
+    {
+        // By hand so the metrics compare by reference (no comparer is looked up or made).
+        public bool Same(in LayoutKey o) =>
+            Text == o.Text && Settings == o.Settings && Sprites == o.Sprites && Width == o.Width && Height == o.Height &&
+            ReferenceEquals(Metrics, o.Metrics) && Size == o.Size;
+    }
 
     // ---- text ----
 
@@ -242,12 +248,12 @@ public sealed class UiText : Graphic, ILayoutElement
 
     // ---- results ----
 
-    /// <summary>The runs of the parsed text.</summary>
+    /// <summary>The runs of the parsed text, with their sprites looked up.</summary>
     public ReadOnlySpan<TextRun> Runs
     {
         get
         {
-            EnsureParsed();
+            EnsureLayout();
             return new ReadOnlySpan<TextRun>(_runs, 0, _runCount);
         }
     }
@@ -309,10 +315,10 @@ public sealed class UiText : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(UiMeshBuilder mesh)
     {
-        EnsureLayout();
+        var rect = mesh.Rect;
+        EnsureLayout(rect);
         if (_lineCount == 0)
             return;
-        var rect = RectNode.Rect;
         var baseColor = DrawColor;
         var top = rect.YMax - (rect.Height - _layoutHeight) * _alignment.FromTop();
         var alignX = _alignment.Horizontal();
@@ -612,12 +618,13 @@ public sealed class UiText : Graphic, ILayoutElement
     private int SpriteVersion => RectNode.Ui.SpriteVersion;
 
     /// <summary>Brings parsing and layout up to date with the text, the settings and the rectangle.</summary>
-    public void EnsureLayout()
+    public void EnsureLayout() => EnsureLayout(RectNode.Rect);
+
+    private void EnsureLayout(RectF rect)
     {
         EnsureParsed();
-        var rect = RectNode.Rect;
         var key = new LayoutKey(_textVersion, _settingsVersion, SpriteVersion, rect.Width, rect.Height, Metrics, 0f);
-        if (_layoutValid && key == _layoutKey)
+        if (_layoutValid && key.Same(_layoutKey))
             return;
         ResolveSprites();
         var maxWidth = _wordWrap ? rect.Width : float.PositiveInfinity;
@@ -662,7 +669,7 @@ public sealed class UiText : Graphic, ILayoutElement
         EnsureParsed();
         var rect = RectNode.Rect;
         var key = new LayoutKey(_textVersion, _settingsVersion, SpriteVersion, rect.Width, 0f, Metrics, _fontSize);
-        if (_preferredValid && key == _preferredKey)
+        if (_preferredValid && key.Same(_preferredKey))
             return;
         ResolveSprites();
         Layout(_fontSize, float.PositiveInfinity);
