@@ -55,14 +55,16 @@ public sealed class UiSystem : EngineSystem
 
     public EventSystem EventSystem => Engine.GetSystem<EventSystem>();
 
-    public void SetScreenSize(int width, int height)
+    /// <summary>Sets the engine's screen size; the UI follows the engine's screen.</summary>
+    public void SetScreenSize(int width, int height) => Engine.Screen.SetSize(width, height);
+
+    private void FollowScreen()
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"screen size {width}x{height} must be positive");
-        if (width == ScreenWidth && height == ScreenHeight)
+        var screen = Engine.Screen;
+        if (screen.Width == ScreenWidth && screen.Height == ScreenHeight)
             return;
-        ScreenWidth = width;
-        ScreenHeight = height;
+        ScreenWidth = screen.Width;
+        ScreenHeight = screen.Height;
         ScreenVersion++;
     }
 
@@ -79,8 +81,9 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void OnAttached()
     {
-        ScreenWidth = Math.Max(1, Engine.Options.ScreenWidth);
-        ScreenHeight = Math.Max(1, Engine.Options.ScreenHeight);
+        ScreenWidth = Engine.Screen.Width;
+        ScreenHeight = Engine.Screen.Height;
+        Engine.Screen.SizeChanged += FollowScreen;
         Engine.GetSystem<EventSystem>();
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Haptics;
 using Kraken.Platform.Rendering;
@@ -48,9 +47,9 @@ public class GameManagerTests
     {
         using var game = MiniGame.Start([Drag with { Target = new(3, 0, 6), Mirror = new(0, 0, 1) }]);
         // m = 2q - p = (-3, 0, -4); local = (m.x / 3, y, -|m.z|)
-        SceneTests.AssertNear(new(-3, 0, -4), game.Game.MirroredTentaclePosition);
+        Approx.Near(new(-3, 0, -4), game.Game.MirroredTentaclePosition);
         foreach (var t in game.Game.currentLevel!.centerTentacles)
-            SceneTests.AssertNear(new(-1, 0, -4), t.tentacleMovementController.LocalPosition);
+            Approx.Near(new(-1, 0, -4), t.tentacleMovementController.LocalPosition);
     }
 
     [Fact]
@@ -66,7 +65,8 @@ public class GameManagerTests
         Assert.Equal(0f, target.Position.X, 3);
         Assert.True(target.Position.Z > 5f + 4f, $"depth step still applies, z = {target.Position.Z}");
 
-        // ...while moving right (back in) is allowed.
+        // ...while moving right (back in) is allowed, once the strike of the release is back.
+        game.Host.RunSeconds(0.5f);
         game.Host.Drag(start, start + new Vector2(144, 0), steps: 8);
         Assert.True(target.Position.X > 8f, $"x = {target.Position.X}");
         Assert.False(game.Game.CanMoveCenterTentacle); // each release launches
@@ -86,7 +86,7 @@ public class GameManagerTests
         game.Host.RunFrame();
         game.Host.PointerMove(start + new Vector2(144, -144));
         game.Host.RunFrame();
-        SceneTests.AssertNear(before + new Vector3(10, 0, 10), target.Position, 0.01f);
+        Approx.Near(before + new Vector3(10, 0, 10), target.Position, 0.01f);
     }
 
     [Theory]
@@ -117,15 +117,16 @@ public class GameManagerTests
         game.Host.Tap(new Vector2(360, 640));
         Assert.False(game.Game.CanMoveCenterTentacle);
         game.Host.RunFrames(6); // 0.1 s after the launch frame
-        SceneTests.AssertNear(end, mover.Position, 0.01f);
+        Approx.Near(end, mover.Position, 0.01f);
 
+        // The return tween starts counting the frame after the outward one ends: 21 frames of 1/60 s.
         game.Host.Tap(new Vector2(360, 640)); // ignored while in flight
-        game.Host.RunFrames(19);
+        game.Host.RunFrames(18);
         Assert.False(game.Game.CanMoveCenterTentacle);
         game.Host.RunFrame();
-        SceneTests.AssertNear(start, mover.Position, 0.01f);
+        Approx.Near(start, mover.Position, 0.01f);
         Assert.True(game.Game.CanMoveCenterTentacle);
-        SceneTests.AssertNear(headRest, head.Position, 1e-4f);
+        Approx.Near(headRest, head.Position, 1e-4f);
     }
 
     [Fact]
@@ -202,9 +203,10 @@ public class GameManagerTests
         Assert.Equal(1, game.Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, 0));
         Assert.Contains(HapticType.Success, game.Engine.Haptics.Record.Select(r => r.Type));
 
+        // 3 s of game time; 180 steps of 1/60 s sum to a hair under 3 in floats, hence one frame of slack.
         game.Host.RunFrames(179);
         Assert.False(game.Gui.levelCompletedPanel.ActiveSelf);
-        game.Host.RunFrame();
+        game.Host.RunFrames(2);
         Assert.True(game.Gui.levelCompletedPanel.ActiveSelf);
         Assert.Equal(1, Param(game.Engine.AppEvents.Events.First(e => e.Name == "level_complete")));
     }
@@ -220,7 +222,7 @@ public class GameManagerTests
         var spot = new Vector3(2, 0, 7);
         game.Host.PointerDown(game.ScreenOf(spot));
         game.Host.RunFrame();
-        SceneTests.AssertNear(new Vector3(2, 0.25f, 7), target.Position, 0.05f);
+        Approx.Near(new Vector3(2, 0.25f, 7), target.Position, 0.05f);
         Assert.True(game.Host.Log.Contains("hit TapTarget"));
         Assert.Contains(game.Host.Log.Entries, e => e.Message.StartsWith("Target point position = (2.0", StringComparison.Ordinal));
 
@@ -243,7 +245,7 @@ public class GameManagerTests
         Assert.Equal(2, Pickups());
         game.Host.RunSeconds(40f);
         Assert.Equal(2, Pickups());
-        SceneTests.AssertNear(new(2, 0, 2), game.Engine.Scenes.ActiveScene.RootObjects.Last(o => o.Name == MiniGame.PickupName).Node.Position);
+        Approx.Near(new(2, 0, 2), game.Engine.Scenes.ActiveScene.RootObjects.Last(o => o.Name == MiniGame.PickupName).Node.Position);
     }
 
     [Fact]
