@@ -29,6 +29,9 @@ public sealed class ParticleSimulation : EngineSystem
         }
     }
 
+    // Seeded from the run's seed so a seeded run is repeatable.
+    protected internal override void OnAttached() => Seed = Engine.Options.Seed;
+
     /// <summary>Enabled systems.</summary>
     public int SystemCount => _systems.Count - _holes;
 
