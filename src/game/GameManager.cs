@@ -125,7 +125,10 @@ public class GameManager : SingletonBehaviour<GameManager>
     private void LoadLevelData()
     {
         _currentLevel = Prefs.GetInt(LEVEL_NO_KEY, 0);
-        // Truncated remainder: a negative stored number gives a negative index, a set-up error.
+        // Truncated remainder: a negative stored number gives a negative index, a set-up error,
+        // as is a scene without levels.
+        if (levels.Count == 0)
+            throw new IndexOutOfRangeException("the scene has no levels");
         _currentLevelIndex = _currentLevel % levels.Count;
         currentLevel = levels[_currentLevelIndex];
         if (currentLevel is { } level)
