@@ -1,10 +1,11 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Kraken.Platform;
+using Kraken.Platform.Tweens;
 
 namespace Kraken.Bench;
 
-/// <summary>One frame of a scene with 1,000 behaviours, each updating and running a routine.</summary>
+/// <summary>One frame of a scene with 1,000 behaviours, each updating, running a routine and an endless tween.</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -15,12 +16,16 @@ public class FrameBenchmarks
         private float _acc;
         private readonly RepeatingWait _wait = new();
 
-        protected override void Start() => StartRoutine(Loop());
+        protected override void Start()
+        {
+            StartRoutine(Loop());
+            Node.TweenLocalPositionY(1f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        }
 
         protected override void Update()
         {
             _acc += Time.DeltaTime;
-            Node.LocalPosition = new System.Numerics.Vector3(_acc, 0, 0);
+            Node.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(_acc, 0, 0);
         }
 
         private IEnumerator Loop()

@@ -261,6 +261,8 @@ public sealed partial class Engine : IDisposable
                 DestroyNow(root);
         }
         DisposeServices();
+        foreach (var s in _systems.Values)
+            (s as IDisposable)?.Dispose();
         if (Current == this)
             Current = null;
     }
