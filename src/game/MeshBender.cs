@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kraken.Platform;
+using Kraken.Platform.Physics;
 using Kraken.Platform.Rendering;
 using Kraken.Platform.Services;
 using Kraken.Platform.Splines;
@@ -356,6 +357,12 @@ public abstract class MeshBenderBase : Behaviour
     {
         var target = EnsureResult();
         MeshBending.WriteRepeated(target, src, CollectionsMarshal.AsSpan(bent), repetitions);
+        if (filledWith == FillingMode.StretchToInterval)
+        {
+            var collider = GetComponent<MeshCollider>();
+            if (collider != null)
+                collider.SharedMesh = target;
+        }
     }
 
     private Mesh EnsureResult()

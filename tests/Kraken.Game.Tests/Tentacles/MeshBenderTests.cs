@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraken.Platform;
+using Kraken.Platform.Physics;
 using Kraken.Platform.Rendering;
 using Kraken.Platform.Splines;
 using Kraken.TestSupport;
@@ -212,6 +213,21 @@ public sealed class MeshBenderTests : IDisposable
         for (var r = 0; r < centres.Length; r++)
             Near(new Vector3(first + (last - first) * r / 8f, 0f, 0f), centres[r]);
         Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData(FillingMode.StretchToInterval, true)]
+    [InlineData(FillingMode.Once, false)]
+    [InlineData(FillingMode.Repeat, false)]
+    public void OnlyTheStretchedResultBecomesTheCollisionMesh(FillingMode mode, bool handedOver)
+    {
+        var spline = MakeSpline(nodeCount: 3);
+        var bender = MakeBender<MeshBender>(Tube(), mode);
+        var collider = bender.SceneObject.AddComponent<MeshCollider>();
+        bender.SetInterval(spline, 2f, 0f);
+        bender.Compute();
+
+        Assert.Equal(handedOver, ReferenceEquals(collider.SharedMesh, bender.Result));
     }
 
     [Fact]
