@@ -94,3 +94,10 @@ public class HookRecorder : Behaviour
 
     protected override void OnDestroy() => Calls.Add($"{Id}.OnDestroy");
 }
+
+/// <summary>Vector comparisons with a tolerance and a readable failure.</summary>
+public static class Approx
+{
+    public static void Near(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float eps = 1e-3f) =>
+        Xunit.Assert.True(System.Numerics.Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+}
