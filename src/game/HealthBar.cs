@@ -37,7 +37,13 @@ public class HealthBar : Behaviour
         TweenSlider(0f);
     }
 
-    private void Shake() => healthBarHandle.Node.ShakePosition(0.5f, 5f, 10, 90f, false, true);
+    private void Shake()
+    {
+        // A shake starts from where the handle is; one still running would leave it displaced for good,
+        // so it is finished (back at rest) first.
+        healthBarHandle.Node.KillTweens(complete: true);
+        healthBarHandle.Node.ShakePosition(0.5f, 5f, 10, 90f, false, true);
+    }
 
     private void TweenSlider(float target) => Tween.To(slider, () => slider.Value, v => slider.Value = v, target, 0.4f);
 }

@@ -87,6 +87,9 @@ public sealed partial class Engine : IDisposable
 
     public bool IsStarted => _started;
 
+    /// <summary>Raised at the start of every frame, once its input is taken, with the frame's real step (replay recording).</summary>
+    public event Action<float>? FrameBegan;
+
     /// <summary>Makes this engine the current one (hosts with several engines, tests).</summary>
     public void MakeCurrent() => Current = this;
 
@@ -130,6 +133,7 @@ public sealed partial class Engine : IDisposable
 
         Time.Advance(realDelta);
         Input.BeginFrame();
+        FrameBegan?.Invoke(realDelta);
         RunStarts();
         StepSystems(FramePhase.Input);
         RunUpdates(_updateList, late: false);

@@ -45,10 +45,14 @@ public sealed class InputQueue
     private readonly bool[] _pressed = new bool[_keyCount];
     private readonly bool[] _released = new bool[_keyCount];
     private readonly List<(Key key, bool down)> _pendingKeys = new();
+    private readonly List<(Key key, bool down)> _frameKeys = new();
     private static readonly int _keyCount = Enum.GetValues<Key>().Length;
 
     /// <summary>Pointer reports of the current frame, in the order they happened.</summary>
     public IReadOnlyList<PointerInput> PointerEvents => _frame;
+
+    /// <summary>Key changes of the current frame, in the order they happened.</summary>
+    public IReadOnlyList<(Key key, bool down)> KeyEvents => _frameKeys;
 
     /// <summary>Last known position of the primary pointer, in screen pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -74,6 +78,8 @@ public sealed class InputQueue
             PointerPosition = _frame[^1].Position;
         Array.Clear(_pressed);
         Array.Clear(_released);
+        _frameKeys.Clear();
+        _frameKeys.AddRange(_pendingKeys);
         foreach (var (key, down) in _pendingKeys)
         {
             var i = (int)key;
