@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kraken.Platform.Navigation;
+using Kraken.Platform.Splines;
 
 namespace Kraken.Content.Levels;
 
@@ -114,6 +116,18 @@ public sealed record SideTentacleData(IReadOnlyList<SplineNodeData> Nodes, float
         var span = index == 0 || index == Nodes.Count - 1 ? 1f : 0.5f;
         return node.Position + (next - prev) * (span / 3f);
     }
+
+    /// <summary>Fresh spline nodes for the tentacle's spline, handles resolved (<see cref="HandleOf"/>).</summary>
+    public List<SplineNode> BuildSplineNodes()
+    {
+        var nodes = new List<SplineNode>(Nodes.Count);
+        for (var i = 0; i < Nodes.Count; i++)
+        {
+            var data = Nodes[i];
+            nodes.Add(new SplineNode(data.Position, HandleOf(i)) { Up = data.Up, Scale = data.Scale, Roll = data.Roll });
+        }
+        return nodes;
+    }
 }
 
 /// <summary>One spline node. Missing values take the defaults: smooth handle, up +Y, scale 1, roll 0.</summary>
@@ -133,7 +147,14 @@ public sealed record BoundsData(Vector3 MinX, Vector3 MaxX, Vector3 MinZ, Vector
 /// by (its height − 2.3) and back, so its height sets how far it travels.
 /// </summary>
 /// <param name="Yaw">Degrees about +Y; the blade's plane faces along the rotated +X.</param>
-public sealed record TrapData(Vector3 Position, float Yaw);
+public sealed record TrapData(Vector3 Position, float Yaw)
+{
+    /// <summary>The saw's fixed swing height, from which its travel is measured.</summary>
+    public const float SwingHeight = 2.3f;
+
+    /// <summary>How far the saw moves up (positive) or down from its rest position before it swings back.</summary>
+    public float Travel => Position.Y - SwingHeight;
+}
 
 public enum PropKind
 {
@@ -154,7 +175,30 @@ public sealed record ExplodingBarrelData(Vector3 Position, Vector3 Rotation);
 public sealed record BlastPointData(Vector3 Position, float WaitBeforeExplosion, float Radius, float Power);
 
 /// <summary>Where soldiers may walk: polygons on the XZ plane at their heights, minus the obstacles.</summary>
-public sealed record DeckData(IReadOnlyList<DeckPolygonData> Polygons, IReadOnlyList<DeckObstacleData> Obstacles);
+public sealed record DeckData(IReadOnlyList<DeckPolygonData> Polygons, IReadOnlyList<DeckObstacleData> Obstacles)
+{
+    /// <summary>Adds the polygons and obstacles to <paramref name="builder"/> (whose cell size and agent radius are the caller's).</summary>
+    public NavigationAreaBuilder AddTo(NavigationAreaBuilder builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        foreach (var polygon in Polygons)
+        {
+            var points = new Vector2[polygon.Points.Count];
+            for (var i = 0; i < points.Length; i++)
+                points[i] = polygon.Points[i];
+            builder.AddPolygon(points, polygon.Height);
+        }
+        foreach (var o in Obstacles)
+        {
+            var center = new Vector3(o.Center.X, 0f, o.Center.Y);
+            if (o.Kind == DeckObstacleKind.Circle)
+                builder.AddCircleObstacle(center, o.Radius);
+            else
+                builder.AddBoxObstacle(center, o.Size, o.Yaw);
+        }
+        return builder;
+    }
+}
 
 /// <summary>A walkable polygon; each point is (x, z).</summary>
 public sealed record DeckPolygonData(float Height, IReadOnlyList<Vector2> Points);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kraken.Content.Levels;
+using Kraken.TestSupport;
 
 namespace Kraken.Content.Tests.Levels;
 
@@ -8,7 +9,7 @@ public class LevelCatalogTests
     [Fact]
     public void LevelsPlayInFileNameOrderAndOnlyJsonFilesDirectlyInTheFolderCount()
     {
-        using var folder = new LevelFixtures.TempFolder();
+        using var folder = new TempDirectory();
         foreach (var name in new[] { "10-b.json", "02-a.json", "1-c.json", "03-upper.JSON" })
             folder.Write(name, LevelFixtures.With(o => o["name"] = name));
         // Not levels: other extensions, editor leftovers, a sub-folder's files.
@@ -26,7 +27,7 @@ public class LevelCatalogTests
     [Fact]
     public void EveryProblemOfEveryFileIsReportedAtOnce()
     {
-        using var folder = new LevelFixtures.TempFolder();
+        using var folder = new TempDirectory();
         folder.Write("01-good.json", LevelFixtures.ValidText)
             .Write("02-two-faults.json", LevelFixtures.With(o =>
             {
@@ -55,7 +56,7 @@ public class LevelCatalogTests
     [Fact]
     public void AFileThatIsNotUtf8IsReported()
     {
-        using var folder = new LevelFixtures.TempFolder();
+        using var folder = new TempDirectory();
         File.WriteAllBytes(Path.Combine(folder.Path, "01-latin1.json"), [(byte)'{', (byte)'"', 0xE9, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
 
         var ex = Assert.Throws<LevelLoadException>(() => LevelCatalog.Load(folder.Path));
@@ -66,7 +67,7 @@ public class LevelCatalogTests
     [Fact]
     public void AMissingOrEmptyFolderIsReported()
     {
-        using var folder = new LevelFixtures.TempFolder();
+        using var folder = new TempDirectory();
         folder.Write("readme.md", "# no levels here");
         var missing = Path.Combine(folder.Path, "nowhere");
 

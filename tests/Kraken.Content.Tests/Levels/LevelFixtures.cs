@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kraken.TestSupport;
 
 namespace Kraken.Content.Tests.Levels;
 
@@ -30,33 +31,9 @@ internal static class LevelFixtures
 
     public static JsonArray Arr(this JsonObject o, string name) => o[name]!.AsArray();
 
-    /// <summary>A fresh folder under the temp directory, deleted on dispose.</summary>
-    public sealed class TempFolder : IDisposable
+    public static TempDirectory Write(this TempDirectory folder, string name, string text)
     {
-        public TempFolder()
-        {
-            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kraken-levels-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(Path);
-        }
-
-        public string Path { get; }
-
-        public TempFolder Write(string name, string text)
-        {
-            File.WriteAllText(System.IO.Path.Combine(Path, name), text);
-            return this;
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A leftover temp folder is harmless.
-            }
-        }
+        File.WriteAllText(folder.File(name), text);
+        return folder;
     }
 }

@@ -245,4 +245,24 @@ public class LevelReaderTests
         // End nodes point a third of the way to their only neighbour.
         Assert.Equal(new Vector3(3.5f, -0.5f, -10) + (new Vector3(3.3f, 1.8f, -6) - new Vector3(3.5f, -0.5f, -10)) / 3f, tentacle.HandleOf(0));
     }
+
+    [Fact]
+    public void SplineNodesCarryTheFilesUpScaleAndRoll()
+    {
+        var text = LevelFixtures.With(o =>
+        {
+            var node = o.Obj("sideTentacles").Obj("left").Arr("nodes")[2]!.AsObject();
+            node["up"] = new JsonArray(1, 0, 0);
+            node["scale"] = new JsonArray(0.5, 2);
+            node["roll"] = 30;
+        });
+        var tentacle = LevelCatalog.Parse(File, text).LeftTentacle;
+
+        var nodes = tentacle.BuildSplineNodes();
+
+        Assert.Equal(7, nodes.Count);
+        Assert.Equal((Vector3.UnitX, new Vector2(0.5f, 2), 30f), (nodes[2].Up, nodes[2].Scale, nodes[2].Roll));
+        Assert.Equal(new Vector3(-3.3f, 1.8f, -5), nodes[1].Direction);
+        Assert.Equal(tentacle.HandleOf(4), nodes[4].Direction);
+    }
 }

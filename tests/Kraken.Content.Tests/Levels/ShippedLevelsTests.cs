@@ -123,27 +123,11 @@ public class ShippedLevelsTests
         Assert.NotEqual(level.LeftTentacle.FrameCountCheck, level.RightTentacle.FrameCountCheck);
     }
 
-    private static NavigationArea BuildDeck(DeckData deck)
-    {
-        var builder = new NavigationAreaBuilder();
-        foreach (var polygon in deck.Polygons)
-            builder.AddPolygon(polygon.Points.ToArray(), polygon.Height);
-        foreach (var o in deck.Obstacles)
-        {
-            var height = deck.Polygons[0].Height;
-            if (o.Kind == DeckObstacleKind.Circle)
-                builder.AddCircleObstacle(new Vector3(o.Center.X, height, o.Center.Y), o.Radius);
-            else
-                builder.AddBoxObstacle(new Vector3(o.Center.X, height, o.Center.Y), o.Size, o.Yaw);
-        }
-        return builder.Build();
-    }
+    private static NavigationArea BuildDeck(DeckData deck) => deck.AddTo(new NavigationAreaBuilder()).Build();
 
     private static List<CubicBezierCurve> Curves(SideTentacleData tentacle)
     {
-        var nodes = new List<SplineNode>();
-        for (var i = 0; i < tentacle.Nodes.Count; i++)
-            nodes.Add(new SplineNode(tentacle.Nodes[i].Position, tentacle.HandleOf(i)));
+        var nodes = tentacle.BuildSplineNodes();
         var curves = new List<CubicBezierCurve>();
         for (var i = 0; i + 1 < nodes.Count; i++)
             curves.Add(new CubicBezierCurve(nodes[i], nodes[i + 1]));
