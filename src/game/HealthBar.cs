@@ -11,6 +11,8 @@ public class HealthBar : Behaviour
     public RectNode healthBarHandle = null!;
 
     private float _currentSliderValue = 1f;
+    private Func<float>? _getValue;
+    private Action<float>? _setValue;
 
     /// <summary>The value the bar is heading to (the last value the slider was sent to).</summary>
     public float CurrentSliderValue => _currentSliderValue;
@@ -45,5 +47,11 @@ public class HealthBar : Behaviour
         healthBarHandle.Node.ShakePosition(0.5f, 5f, 10, 90f, false, true);
     }
 
-    private void TweenSlider(float target) => Tween.To(slider, () => slider.Value, v => slider.Value = v, target, 0.4f);
+    private void TweenSlider(float target)
+    {
+        // Cached so a blow allocates no closures.
+        _getValue ??= () => slider.Value;
+        _setValue ??= v => slider.Value = v;
+        Tween.To(slider, _getValue, _setValue, target, 0.4f);
+    }
 }

@@ -1,14 +1,87 @@
+using System.Numerics;
 using Kraken.Platform;
+using Kraken.Platform.Services;
 
 namespace Kraken.Game;
 
-/// <summary>Spawns the level's soldiers over time, up to the level's cap. Sits on the level controller's object.</summary>
+/// <summary>
+/// Releases the level's soldiers onto the deck, one every <see cref="spawnDuration"/> seconds of play
+/// while fewer than the level's cap are alive. Sits on the level controller's object, which loads it.
+/// </summary>
 public class SpawnManager : Behaviour
 {
-    public bool allObjectsSpawned;
+    private float _spawnTimer;
+    private float _totalSpawnCount;
+    private float _currentSpawnCount;
+    private float _maxSoldierCount;
+    private bool _canSpawn;
 
-    private LevelData? _level;
+    public List<Node> spawnPoints { get; set; } = new();
+
+    public ObjectTemplate? spawnObject { get; set; }
+
+    public Node? spawnedObjectsHolder { get; set; }
+
+    public float spawnDuration { get; set; }
+
+    /// <summary>True once the spawner has found that no soldier remains to be spawned.</summary>
+    public bool allObjectsSpawned { get; set; }
+
+    // Read-only views for tools and tests.
+    public float SpawnTimer => _spawnTimer;
+
+    public int SpawnedCount => (int)_currentSpawnCount;
+
+    public bool CanSpawn => _canSpawn;
+
+    protected override void Awake() => allObjectsSpawned = false;
 
     /// <summary>Takes over the level's soldier settings and starts spawning.</summary>
-    public void LoadLevelData(LevelData level) => _level = level;
+    public void LoadLevelData(LevelData levelData)
+    {
+        spawnPoints = new List<Node>(levelData.spawnPoints);
+        spawnObject = levelData.spawnObject;
+        spawnedObjectsHolder = levelData.spawnedObjectsHolder;
+        spawnDuration = levelData.soldierSpawnDuration;
+        // One second short of the interval: the first soldier comes after one second of play.
+        _spawnTimer = spawnDuration - 1f;
+        _totalSpawnCount = levelData.soldierCount;
+        _canSpawn = true;
+        _maxSoldierCount = levelData.maxSoldierCount;
+    }
+
+    protected override void Update()
+    {
+        var game = GameManager.Instance;
+        // While blocked the timer pauses rather than resets: a soldier held back by the cap comes as soon as it may.
+        if (!game.CanPlay || _maxSoldierCount <= game.currentSoldierCount || !_canSpawn)
+            return;
+        _spawnTimer += Time.DeltaTime;
+        if (_spawnTimer < spawnDuration)
+            return;
+        if (_currentSpawnCount < _totalSpawnCount)
+        {
+            _spawnTimer = 0f;
+            _currentSpawnCount += 1f;
+            SpawnObject();
+        }
+        else
+        {
+            _canSpawn = false;
+            allObjectsSpawned = true;
+        }
+    }
+
+    /// <summary>Spawns one soldier now at a random spawn point, under the holder, and counts it alive.</summary>
+    public void SpawnObject()
+    {
+        if (spawnObject == null || spawnPoints.Count == 0)
+        {
+            Log.Error(spawnObject == null ? "SpawnManager has no soldier template to spawn" : "SpawnManager has no spawn point to spawn at", this);
+            return;
+        }
+        var point = spawnPoints[Rng.Range(0, spawnPoints.Count)];
+        Instantiate(spawnObject, point.Position, Quaternion.Identity, spawnedObjectsHolder);
+        GameManager.Instance.currentSoldierCount += 1;
+    }
 }

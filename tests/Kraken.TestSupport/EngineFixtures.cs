@@ -43,34 +43,6 @@ public static class TestEngines
         new(configure, Options(seed, dataDir));
 }
 
-/// <summary>A temporary folder removed on dispose.</summary>
-public sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kraken-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-}
-
 /// <summary>Records every lifecycle hook it receives as "name.Hook" into a shared list.</summary>
 public class HookRecorder : Behaviour
 {

@@ -1,0 +1,39 @@
+namespace Kraken.Content.Levels;
+
+/// <summary>One thing wrong with a level file.</summary>
+/// <param name="File">The file's name (no folder), or the folder when the problem is the folder's.</param>
+/// <param name="Path">
+/// Where in the file: a field path such as <c>sideTentacles.left.nodes[2].position</c>, <c>(root)</c>
+/// for the document as a whole, or "line L, position P" for a syntax error.
+/// </param>
+public sealed record LevelProblem(string File, string Path, string Message)
+{
+    public override string ToString() => $"{File}: {Path}: {Message}";
+}
+
+/// <summary>The level files could not be used. Carries every problem found in every file.</summary>
+public sealed class LevelLoadException : Exception
+{
+    public LevelLoadException(IReadOnlyList<LevelProblem> problems)
+        : base(Format(problems))
+    {
+        Problems = problems;
+    }
+
+    public IReadOnlyList<LevelProblem> Problems { get; }
+
+    private static string Format(IReadOnlyList<LevelProblem> problems)
+    {
+        var files = new HashSet<string>();
+        foreach (var p in problems)
+            files.Add(p.File);
+        var lines = new System.Text.StringBuilder();
+        lines.Append(problems.Count == 1 ? "1 problem" : $"{problems.Count} problems")
+            .Append(" in the level files (")
+            .Append(files.Count == 1 ? "1 file" : $"{files.Count} files")
+            .Append("):");
+        foreach (var p in problems)
+            lines.Append('\n').Append("  ").Append(p);
+        return lines.ToString();
+    }
+}
