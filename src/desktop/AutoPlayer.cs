@@ -53,9 +53,6 @@ public sealed class AutoPlayer
     /// <summary>The point the bot aims at now (world).</summary>
     public Vector3 Aim => _aim;
 
-    /// <summary>Where the live soldiers and traps are; the game's own components, once it has them, fill these.</summary>
-    public Action<Engine, List<Vector3>, List<Vector3>>? FindTargets { get; set; }
-
     /// <summary>Queues this frame's pointer reports; call before each engine frame.</summary>
     public void BeforeFrame()
     {
@@ -191,7 +188,16 @@ public sealed class AutoPlayer
     {
         _soldiers.Clear();
         _traps.Clear();
-        FindTargets?.Invoke(_engine, _soldiers, _traps);
+        foreach (var soldier in _engine.FindObjectsOfType<Soldier>())
+        {
+            if (soldier.IsAlive && soldier.IsActiveAndEnabled && !soldier.smashed)
+                _soldiers.Add(soldier.Node.Position);
+        }
+        foreach (var trap in _engine.FindObjectsOfType<Trap>())
+        {
+            if (trap.IsActiveAndEnabled)
+                _traps.Add(trap.Node.Position);
+        }
         var current = game.targetPoint?.Position ?? Vector3.Zero;
         GetBounds(game, current, out var min, out var max);
         return ChooseAim(_soldiers, _traps, min, max, current);

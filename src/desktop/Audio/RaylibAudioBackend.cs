@@ -17,6 +17,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public const int SampleRate = 48000;
 
     private static RaylibAudioBackend? s_mixing;
+    private static bool s_deviceTried;
 
     private readonly object _lock = new();
     private readonly Dictionary<AudioClip, (int version, float[] data)> _samples = new(ReferenceEqualityComparer.Instance);
@@ -44,6 +45,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public float Pitch;
     }
 
+    /// <summary>A mixer without a stream: voices are mixed only when <see cref="MixInto"/> is called (tests).</summary>
+    internal RaylibAudioBackend()
+    {
+    }
+
     private RaylibAudioBackend(bool device, Logger log)
     {
         if (!device)
@@ -67,10 +73,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default device; without one, logs one warning and returns a silent backend.</summary>
     public static RaylibAudioBackend Open(Logger log)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        using (StandardErrorSilencer.Begin())
-            Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The device is opened once per process and left open: opening it again after a failed
+        // attempt crashes the sound library.
+        if (!s_deviceTried)
+        {
+            s_deviceTried = true;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            using (StandardErrorSilencer.Begin())
+                Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("no audio device; the game goes on without sound");
@@ -350,8 +362,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (ReferenceEquals(s_mixing, this))
             s_mixing = null;
         _silent?.Dispose();
-        if (Raylib.IsAudioDeviceReady())
-            Raylib.CloseAudioDevice();
     }
 }
 
