@@ -61,6 +61,9 @@ public sealed class WindowTests
         Assert.True(CountNear(shot, c => c.B > c.R + 40 && c.G > c.R + 30, 0, 0.6f, 1, 0.8f) > 1000, "sea");
         Assert.True(CountNear(shot, c => c.B > 200 && c.R < 200, 0, 0.15f, 1, 0.19f) > 100, "sky");
         Assert.True(CountNear(shot, c => c.R > 200 && c.G > 170 && c.B < 150, 0.55f, 0.3f, 1, 0.55f) > 30, "particles");
+        // The side tentacle bent along its spline arches over the top of the sea; the skinned chain curls in front.
+        Assert.True(CountNear(shot, c => c.R > 100 && c.B > 150 && c.G < 80, 0.3f, 0.22f, 0.7f, 0.32f) > 100, "side tentacle");
+        Assert.True(CountNear(shot, c => c.R > 200 && c.G > 100 && c.G < 190 && c.B < 60, 0.3f, 0.5f, 0.75f, 0.75f) > 200, "skinned chain");
     }
 
     [DisplayFact]
