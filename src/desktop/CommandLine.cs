@@ -1,0 +1,150 @@
+using System.CommandLine;
+
+namespace Kraken.Desktop;
+
+/// <summary>Exit codes of the executable.</summary>
+public static class ExitCodes
+{
+    public const int Done = 0;
+    public const int BadArguments = 2;
+    public const int NoDisplay = 3;
+}
+
+/// <summary>
+/// The command line: parses and checks the options into <see cref="LaunchOptions"/>. Help and
+/// version are printed here; everything else is the caller's.
+/// </summary>
+public static class CommandLine
+{
+    private static readonly Option<bool> s_headless = new("--headless") { Description = "No window: run the game loop only (needs --autoplay or --frames)" };
+    private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A bot plays: it aims at the best group of soldiers it can reach and strikes, avoiding traps" };
+    private static readonly Option<int?> s_level = new("--level") { Description = "Start at level N (counted from 1); it becomes the stored level", HelpName = "N" };
+    private static readonly Option<int?> s_levels = new("--levels") { Description = "Play K levels, print one line per level, then exit", HelpName = "K" };
+    private static readonly Option<int?> s_frames = new("--frames") { Description = "Exit after N frames (fixed 1/60 s steps, as fast as possible)", HelpName = "N" };
+    private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the last frame to PATH at exit", HelpName = "PATH" };
+    private static readonly Option<int> s_seed = new("--seed") { Description = "Seed of the run's random source", HelpName = "S", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> s_dataDir = new("--data-dir") { Description = "Folder for preferences, saves, the log and screenshots", HelpName = "DIR" };
+    private static readonly Option<int?> s_width = new("--width") { Description = "Window width in pixels", HelpName = "W" };
+    private static readonly Option<int?> s_height = new("--height") { Description = "Window height in pixels", HelpName = "H" };
+    private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start full screen" };
+    private static readonly Option<bool> s_mute = new("--mute") { Description = "Start with the sound off" };
+    private static readonly Option<string?> s_font = new("--font") { Description = "TrueType font for all text", HelpName = "PATH" };
+
+    /// <summary>The root command with every option (and the built-in --help and --version).</summary>
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("KrakenStrike: you are the kraken. Drag to aim, release to strike.");
+        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font })
+            root.Options.Add(o);
+        return root;
+    }
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Returns options to run with, or null with <paramref name="exitCode"/>
+    /// set when the run ends here (help or version printed: 0; bad arguments: 2, with the reasons on
+    /// <paramref name="error"/>).
+    /// </summary>
+    public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        exitCode = ExitCodes.Done;
+        var root = Build();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors)
+                error.WriteLine("kraken: " + e.Message);
+            error.WriteLine("Try 'kraken --help'.");
+            exitCode = ExitCodes.BadArguments;
+            return null;
+        }
+        // --help and --version carry their own actions; the root command has none.
+        if (result.Action != null)
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+
+        var problems = new List<string>();
+        var options = new LaunchOptions
+        {
+            Headless = result.GetValue(s_headless),
+            AutoPlay = result.GetValue(s_autoplay),
+            Level = result.GetValue(s_level),
+            Levels = result.GetValue(s_levels),
+            Frames = result.GetValue(s_frames),
+            ScreenshotPath = result.GetValue(s_screenshot),
+            Seed = result.GetValue(s_seed),
+            DataDirectory = result.GetValue(s_dataDir),
+            Width = result.GetValue(s_width),
+            Height = result.GetValue(s_height),
+            Fullscreen = result.GetValue(s_fullscreen),
+            Mute = result.GetValue(s_mute),
+            FontPath = result.GetValue(s_font),
+        };
+        Check(options, problems);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems)
+                error.WriteLine("kraken: " + p);
+            error.WriteLine("Try 'kraken --help'.");
+            exitCode = ExitCodes.BadArguments;
+            return null;
+        }
+        if (options.ScreenshotPath != null)
+            options = options with { ScreenshotPath = Path.GetFullPath(options.ScreenshotPath) };
+        if (options.FontPath != null)
+            options = options with { FontPath = Path.GetFullPath(options.FontPath) };
+        return options;
+    }
+
+    private static void Check(LaunchOptions o, List<string> problems)
+    {
+        if (o.Headless && !o.AutoPlay && o.Frames == null)
+            problems.Add("--headless needs --autoplay or --frames (nobody could play otherwise)");
+        if (o.Level is < 1)
+            problems.Add($"--level {o.Level} must be 1 or more");
+        if (o.Levels is < 1)
+            problems.Add($"--levels {o.Levels} must be 1 or more");
+        if (o.Frames is < 1)
+            problems.Add($"--frames {o.Frames} must be 1 or more");
+        if (o.Width is < 1 or > 16384)
+            problems.Add($"--width {o.Width} must be between 1 and 16384");
+        if (o.Height is < 1 or > 16384)
+            problems.Add($"--height {o.Height} must be between 1 and 16384");
+        if (o.ScreenshotPath is { } shot)
+        {
+            if (o.Headless)
+                problems.Add("--screenshot needs a window; it cannot be used with --headless");
+            else if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                problems.Add($"--screenshot '{shot}' must name a .png file");
+            else if (!ValidPath(shot, out var full) || Path.GetDirectoryName(full) is not { } dir || !Directory.Exists(dir))
+                problems.Add($"--screenshot '{shot}': its folder does not exist");
+        }
+        if (o.FontPath is { } font && !(ValidPath(font, out var fullFont) && File.Exists(fullFont)))
+            problems.Add($"--font '{font}': no such file");
+        if (o.DataDirectory is { } data && (string.IsNullOrWhiteSpace(data) || !ValidPath(data, out _)))
+            problems.Add($"--data-dir '{data}' is not a valid path");
+    }
+
+    private static bool ValidPath(string path, out string full)
+    {
+        try
+        {
+            full = Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = "";
+            return false;
+        }
+    }
+
+    /// <summary>Help text as --help prints it (for the README and tests).</summary>
+    public static string HelpText()
+    {
+        var w = new StringWriter();
+        Build().Parse("--help").Invoke(new InvocationConfiguration { Output = w });
+        return w.ToString();
+    }
+}

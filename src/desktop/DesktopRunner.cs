@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Kraken.Desktop.Audio;
+using Kraken.Desktop.Rendering;
+using Kraken.Desktop.Window;
+using Kraken.Platform;
+using Kraken.Platform.UI;
+using Raylib_cs;
+
+namespace Kraken.Desktop;
+
+/// <summary>The game in a window: input, the engine's frame, the 3-D scene and the UI, sound, screenshots.</summary>
+public static class DesktopRunner
+{
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<Engine>? configure = null)
+    {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            error.WriteLine(DisplayProbe.Message(problem));
+            return ExitCodes.NoDisplay;
+        }
+        GameSession session;
+        try
+        {
+            session = new GameSession(options, output, options.Width ?? 450, options.Height ?? 800, configure);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("kraken: " + ex.Message);
+            return ExitCodes.BadArguments;
+        }
+        using (session)
+            return Play(session, options, error);
+    }
+
+    private static int Play(GameSession session, LaunchOptions options, TextWriter error)
+    {
+        var engine = session.Engine;
+        using var window = DesktopWindow.Open(options, engine.Prefs);
+        engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
+        engine.Audio.SetBackend(RaylibAudioBackend.Open(engine.Log));
+        using var font = FontLibrary.Load(options.FontPath, engine.Log);
+        var ui = engine.GetSystem<UiSystem>();
+        ui.FontMetrics = font.Metrics;
+        using var scene = new SceneRenderer();
+        var uiRenderer = new UiRenderer(scene.Textures, font);
+        var controls = new DesktopControls(engine, window, options.Mute);
+        var clock = Stopwatch.StartNew();
+        engine.Time.RealClock = () => clock.Elapsed.TotalSeconds;
+        var stats = new FrameStats();
+        var last = clock.Elapsed.TotalSeconds;
+
+        float NextDelta()
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - last);
+            last = now;
+            return options.FixedStep ? HeadlessRunner.Step : dt;
+        }
+
+        controls.BeforeFrame(0f);
+        if (!session.Start(NextDelta()))
+        {
+            error.WriteLine("kraken: the game content failed to load: " + session.StartupError);
+            return ExitCodes.BadArguments;
+        }
+        DrawFrame(engine, scene, uiRenderer, ui, controls, null);
+
+        while (!session.Finished && !window.CloseRequested)
+        {
+            var start = clock.Elapsed.TotalSeconds;
+            var dt = NextDelta();
+            if (engine.Screen.Width != window.RenderWidth || engine.Screen.Height != window.RenderHeight)
+            {
+                if (!window.IsMinimized)
+                    engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
+            }
+            controls.BeforeFrame(dt);
+            session.Step(dt);
+            window.Track();
+            if (window.IsMinimized)
+            {
+                // Nothing to show: keep the game going, but let the machine rest.
+                Raylib.PollInputEvents();
+                Thread.Sleep(16);
+                continue;
+            }
+            var shot = controls.ScreenshotRequested ? NextScreenshotPath(engine) : null;
+            DrawFrame(engine, scene, uiRenderer, ui, controls, shot);
+            stats.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+        }
+
+        if (options.ScreenshotPath is { } path)
+        {
+            // The last frame again, for the picture.
+            DrawFrame(engine, scene, uiRenderer, ui, controls, path);
+            if (!File.Exists(path))
+                error.WriteLine($"kraken: could not write the screenshot '{path}'");
+        }
+        if (stats.Count > 0)
+            engine.Log.Info(stats.ToString() + $"; last frame {scene.DrawCalls} draws, {scene.Triangles} triangles");
+        window.Remember(engine.Prefs);
+        return ExitCodes.Done;
+    }
+
+    private static void DrawFrame(Engine engine, SceneRenderer scene, UiRenderer uiRenderer, UiSystem ui, DesktopControls controls, string? screenshot)
+    {
+        Raylib.BeginDrawing();
+        scene.Render(engine);
+        uiRenderer.Render(ui.BuildDrawList());
+        if (screenshot != null)
+        {
+            if (DesktopWindow.Capture(screenshot))
+                engine.Log.Info("screenshot written to " + screenshot);
+            else
+                engine.Log.Warning("could not write the screenshot " + screenshot);
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>"Screenshot N.png" in the data folder, N the first number not taken; null when the folder cannot be written.</summary>
+    public static string? NextScreenshotPath(Engine engine)
+    {
+        if (!engine.Data.EnsureCreated())
+            return null;
+        for (var n = 1; ; n++)
+        {
+            var path = engine.Data.GetFilePath($"Screenshot {n}.png");
+            if (!File.Exists(path))
+                return path;
+        }
+    }
+}

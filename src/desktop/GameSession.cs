@@ -1,0 +1,121 @@
+using System.Globalization;
+using Kraken.Content;
+using Kraken.Game;
+using Kraken.Platform;
+
+namespace Kraken.Desktop;
+
+/// <summary>
+/// One run of the game, whatever draws it: the engine built from the launch options, the content,
+/// the bot, the level report and the stop conditions (frames, levels, quit). The windowed and the
+/// headless loops both step it, so a headless run plays exactly as a windowed one would.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly LaunchOptions _options;
+    private readonly StartupErrors _startupErrors = new();
+    private bool _disposed;
+
+    /// <param name="configure">Registers scenes (the game's content by default).</param>
+    public GameSession(LaunchOptions options, TextWriter output, int screenWidth, int screenHeight, Action<Engine>? configure = null, IReadOnlyList<ILogSink>? extraSinks = null)
+    {
+        _options = options;
+        var sinks = new List<ILogSink> { new ConsoleLogSink { MinimumLevel = LogLevel.Warning }, _startupErrors };
+        if (extraSinks != null)
+            sinks.AddRange(extraSinks);
+        Engine = new Engine(new EngineOptions
+        {
+            Seed = options.Seed,
+            DataDirectory = options.DataDirectory,
+            // Standard output is kept for the level lines; the full log goes to the file.
+            ConsoleLog = false,
+            FileLog = true,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+            LogSinks = sinks,
+        });
+        (configure ?? GameContent.Register)(Engine);
+        if (options.Level is { } level)
+            Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level - 1);
+        Levels = new LevelReport(Engine, output, options.Levels);
+        if (options.AutoPlay)
+            Bot = new AutoPlayer(Engine);
+    }
+
+    public Engine Engine { get; }
+
+    public LevelReport Levels { get; }
+
+    public AutoPlayer? Bot { get; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>The first error logged while the first scene was built and ran its first frame, if any.</summary>
+    public string? StartupError { get; private set; }
+
+    /// <summary>The run is over: its frames or levels are done, or the game asked to quit.</summary>
+    public bool Finished =>
+        (_options.Frames is { } f && FrameCount >= f) || Levels.Done || Engine.App.QuitRequested;
+
+    /// <summary>
+    /// Starts the engine and steps its first frame. False when the content failed to set up (an
+    /// exception or an error logged meanwhile), with the reason in <see cref="StartupError"/>.
+    /// </summary>
+    public bool Start(float firstDelta)
+    {
+        try
+        {
+            Engine.Start();
+            Step(firstDelta);
+        }
+        catch (Exception ex)
+        {
+            StartupError = ex.Message;
+            return false;
+        }
+        StartupError = _startupErrors.First;
+        _startupErrors.Enabled = false;
+        return StartupError == null;
+    }
+
+    /// <summary>One frame: the bot's input, the engine's frame, then the level report.</summary>
+    public void Step(float delta)
+    {
+        Bot?.BeforeFrame();
+        Engine.Frame(delta);
+        FrameCount++;
+        Levels.AfterFrame();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Engine.Dispose();
+    }
+
+    /// <summary>Catches the first error of the start-up.</summary>
+    private sealed class StartupErrors : ILogSink
+    {
+        public bool Enabled { get; set; } = true;
+
+        public string? First { get; private set; }
+
+        public void Write(in LogEntry entry)
+        {
+            if (Enabled && First == null && entry.Level == LogLevel.Error)
+                First = FirstLine(entry.Message);
+        }
+
+        private static string FirstLine(string s)
+        {
+            var nl = s.IndexOf('\n');
+            return (nl < 0 ? s : s[..nl]).TrimEnd();
+        }
+    }
+
+    /// <summary>Seconds as the level lines print them.</summary>
+    internal static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture);
+}

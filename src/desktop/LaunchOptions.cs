@@ -1,0 +1,44 @@
+namespace Kraken.Desktop;
+
+/// <summary>What one run of the executable was asked to do, after the command line was checked.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>No window: the same loop with a silent audio backend, simulated 60 fps steps as fast as possible.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>A bot plays through pointer events, as a player would.</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>Level to start at, counted from 1 as the level lines print it; null keeps the stored one.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Levels to play before exiting (one line printed per level).</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>Frames to run before exiting.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Absolute path of the PNG written from the last frame at exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Window size asked for; null picks a portrait size that fits the monitor (or the remembered one).</summary>
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public bool Mute { get; init; }
+
+    public string? FontPath { get; init; }
+
+    /// <summary>
+    /// Runs with a fixed 1/60 s step instead of the real clock, unthrottled: a run that stops after a
+    /// number of frames is then the same run every time.
+    /// </summary>
+    public bool FixedStep => Headless || Frames.HasValue;
+}

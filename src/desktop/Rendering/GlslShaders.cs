@@ -1,0 +1,305 @@
+namespace Kraken.Desktop.Rendering;
+
+/// <summary>
+/// Our GLSL 330 programs. Attribute and uniform names follow raylib's defaults (vertexPosition,
+/// mvp, matModel, matNormal, colDiffuse, texture0) so its mesh drawing binds them; the rest are set
+/// by the renderer. Lighting is per vertex (vertex work is what the software renderer affords),
+/// fog per fragment so that large, coarse surfaces fade smoothly.
+/// </summary>
+internal static class GlslShaders
+{
+    /// <summary>Fog shared by the fragment programs: fogMode 0 off, 1 linear, 2 exponential, 3 exponential squared.</summary>
+    private const string FogFunctions = """
+        uniform int fogMode;
+        uniform vec3 fogParams;   // density, start, end
+        uniform vec3 fogColor;
+        uniform vec3 viewPos;
+        float fogKeep(vec3 world)
+        {
+            if (fogMode == 0) return 1.0;
+            float d = length(viewPos - world);
+            if (fogMode == 1)
+            {
+                if (fogParams.z <= fogParams.y) return d < fogParams.z ? 1.0 : 0.0;
+                return clamp((fogParams.z - d) / (fogParams.z - fogParams.y), 0.0, 1.0);
+            }
+            if (fogMode == 2) return clamp(exp(-fogParams.x * d), 0.0, 1.0);
+            float e = fogParams.x * d;
+            return clamp(exp(-e * e), 0.0, 1.0);
+        }
+        """;
+
+    private const string LightUniforms = """
+        uniform vec3 lightDir;     // towards the light
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec4 rimColor;
+        uniform float rimPower;
+        """;
+
+    public const string LitVertex = "#version 330\n" + LightUniforms + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragRim;
+        out vec3 fragWorld;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 v = normalize(viewPos - world.xyz);
+            float lambert = max(dot(n, lightDir), 0.0);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower) * rimColor.a;
+            fragColor = vec4(vertexColor.rgb * (ambient + lightColor * lambert), vertexColor.a);
+            fragRim = rimColor.rgb * rim;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragWorld = world.xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = "#version 330\n" + FogFunctions + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragRim;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            c.rgb += fragRim;
+            finalColor = vec4(mix(fogColor, c.rgb, fogKeep(fragWorld)), c.a);
+        }
+        """;
+
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UnlitFragment = "#version 330\n" + FogFunctions + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(fogColor, c.rgb, fogKeep(fragWorld)), c.a);
+        }
+        """;
+
+    /// <summary>Particles and blob shadows: world-space quads with vertex colours, no fog on alpha.</summary>
+    public const string BillboardFragment = "#version 330\n" + FogFunctions + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.004) discard;
+            finalColor = vec4(mix(fogColor, c.rgb, fogKeep(fragWorld)), c.a);
+        }
+        """;
+
+    /// <summary>
+    /// The sea: three travelling waves move the surface (in world space, so tiles of one sea meet),
+    /// their slopes give the normal; deep and shallow colours by height and view angle, foam on the crests.
+    /// </summary>
+    public const string SeaVertex = "#version 330\n" + LightUniforms + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matViewProj;
+        uniform vec3 viewPos;
+        uniform float time;
+        uniform vec3 wave;         // height, length, speed
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec3 fragWorld;
+        out float fragCrest;
+        out vec3 fragLight;
+        out float fragFacing;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            float k = 6.2831853 / max(wave.y, 0.01);
+            float w = k * wave.z * 1.6;
+            vec2 d1 = normalize(vec2(1.0, 0.35));
+            vec2 d2 = normalize(vec2(-0.45, 1.0));
+            vec2 d3 = normalize(vec2(0.8, -0.7));
+            float p1 = dot(d1, world.xz) * k + time * w;
+            float p2 = dot(d2, world.xz) * k * 1.37 + time * w * 1.17;
+            float p3 = dot(d3, world.xz) * k * 2.11 + time * w * 1.41;
+            float h = wave.x * (0.55 * sin(p1) + 0.3 * sin(p2) + 0.15 * sin(p3));
+            vec2 slope = wave.x * (0.55 * k * cos(p1) * d1 + 0.3 * k * 1.37 * cos(p2) * d2 + 0.15 * k * 2.11 * cos(p3) * d3);
+            world.y += h;
+            vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y));
+            vec3 v = normalize(viewPos - world.xyz);
+            float lambert = max(dot(n, lightDir), 0.0);
+            vec3 hv = normalize(lightDir + v);
+            float spec = pow(max(dot(n, hv), 0.0), 60.0) * 0.6;
+            fragLight = ambient + lightColor * lambert + vec3(spec);
+            fragFacing = max(dot(n, v), 0.0);
+            fragCrest = clamp(h / max(wave.x, 0.001), -1.0, 1.0);
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragWorld = world.xyz;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    public const string SeaFragment = "#version 330\n" + FogFunctions + """
+        in vec2 fragTexCoord;
+        in vec3 fragWorld;
+        in float fragCrest;
+        in vec3 fragLight;
+        in float fragFacing;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 deepColor;
+        uniform vec4 foamColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float depthLook = pow(1.0 - fragFacing, 2.0);
+            vec3 water = mix(colDiffuse.rgb, deepColor.rgb, clamp(0.35 + 0.5 * depthLook - 0.25 * fragCrest, 0.0, 1.0));
+            water *= texture(texture0, fragTexCoord).rgb;
+            float foam = smoothstep(0.55, 0.95, fragCrest);
+            vec3 c = mix(water * fragLight, foamColor.rgb, foam * 0.65);
+            finalColor = vec4(mix(fogColor, c, fogKeep(fragWorld)), colDiffuse.a);
+        }
+        """;
+
+    /// <summary>
+    /// The side tentacle bent along a baked spline: row 0 of texture1 holds world positions, row 1 the
+    /// rotation at each point stored as (x, y, -z, -w) of the look rotation (−up forward, tangent up).
+    /// A vertex's height between the two "_VertexRange" values places it along the spline from its
+    /// start to "_SamplePoint"; its offset across the mesh is turned by the rotation there.
+    /// </summary>
+    public const string SideTentacleVertex = "#version 330\n" + LightUniforms + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 matViewProj;
+        uniform vec3 viewPos;
+        uniform sampler2D texture1;
+        uniform float samplePoint;
+        uniform vec2 vertexRange;
+        uniform float pointCount;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragRim;
+        out vec3 fragWorld;
+        vec3 turn(vec4 q, vec3 v) { return v + 2.0 * cross(q.xyz, cross(q.xyz, v) + q.w * v); }
+        vec4 fetch(float u, float row)
+        {
+            float x = clamp(u, 0.0, 1.0) * (pointCount - 1.0);
+            float i0 = floor(x);
+            float i1 = min(i0 + 1.0, pointCount - 1.0);
+            vec4 a = textureLod(texture1, vec2((i0 + 0.5) / pointCount, row), 0.0);
+            vec4 b = textureLod(texture1, vec2((i1 + 0.5) / pointCount, row), 0.0);
+            if (row > 0.5 && dot(a, b) < 0.0) b = -b;
+            return mix(a, b, x - i0);
+        }
+        void main()
+        {
+            float span = max(vertexRange.y - vertexRange.x, 1e-4);
+            float h = clamp((vertexPosition.y - vertexRange.x) / span, 0.0, 1.0);
+            // Some of the tentacle shows even at the start of its run.
+            float u = h * max(samplePoint, 0.04);
+            vec3 p = fetch(u, 0.25).xyz;
+            vec4 s = normalize(fetch(u, 0.75));
+            vec4 q = vec4(-s.x, -s.y, s.z, s.w);
+            vec3 world = p + turn(q, vec3(vertexPosition.x, 0.0, vertexPosition.z));
+            vec3 n = normalize(turn(q, vertexNormal));
+            vec3 v = normalize(viewPos - world);
+            float lambert = max(dot(n, lightDir), 0.0);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), rimPower) * rimColor.a;
+            fragColor = vec4(vertexColor.rgb * (ambient + lightColor * lambert), vertexColor.a);
+            fragRim = rimColor.rgb * rim;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragWorld = world;
+            gl_Position = matViewProj * vec4(world, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The sky gradient. On the full-screen quad the vertex is in clip space and the view ray comes from
+    /// the inverse view-projection; on a sky mesh the ray is from the eye to the vertex.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        uniform int fullScreen;
+        out vec3 fragDir;
+        void main()
+        {
+            if (fullScreen == 1)
+            {
+                vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+                fragDir = far.xyz / far.w - viewPos;
+                gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+            }
+            else
+            {
+                fragDir = (matModel * vec4(vertexPosition, 1.0)).xyz - viewPos;
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragDir;
+        uniform vec4 topColor;
+        uniform vec4 horizonColor;
+        uniform vec4 bottomColor;
+        uniform float exponent;
+        out vec4 finalColor;
+        void main()
+        {
+            float y = normalize(fragDir).y;
+            vec3 c = y >= 0.0
+                ? mix(horizonColor.rgb, topColor.rgb, pow(y, 1.0 / max(exponent, 0.01)))
+                : mix(horizonColor.rgb, bottomColor.rgb, pow(-y, 1.0 / max(exponent, 0.01)));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Kraken.Desktop.Input;
+using Kraken.Game;
+using Kraken.Platform;
+using Raylib_cs;
+
+namespace Kraken.Desktop.Window;
+
+/// <summary>
+/// The player's devices, polled once a frame: the mouse (and touch where the platform reports it)
+/// become pointer reports, keys are passed on, arrows or WASD aim and Space strikes as a finger would,
+/// and the host's own keys act: Esc pause, R restart, M mute, F3 frame rate, F11 or Alt+Enter full
+/// screen, F12 screenshot.
+/// </summary>
+public sealed class DesktopControls
+{
+    private static readonly (KeyboardKey raylib, Key key)[] s_keys = BuildKeyMap();
+
+    private readonly Engine _engine;
+    private readonly DesktopWindow _window;
+    private readonly DesktopOverlay _overlay;
+    private readonly PointerTracker _pointers = new();
+    private readonly KeyboardAim _aim = new();
+    private readonly bool[] _down = new bool[s_keys.Length];
+    private readonly int[] _touchIds = new int[10];
+    private readonly Vector2[] _touchPositions = new Vector2[10];
+    private readonly HashSet<KeyboardKey> _tapped = new();
+    private float _timeScaleBeforePause = 1f;
+    private float _volumeBeforeMute = 1f;
+
+    public DesktopControls(Engine engine, DesktopWindow window, bool startMuted)
+    {
+        _engine = engine;
+        _window = window;
+        _overlay = new DesktopOverlay(engine);
+        _overlay.ResumeClicked += Resume;
+        if (startMuted)
+            ToggleMute();
+    }
+
+    public DesktopOverlay Overlay => _overlay;
+
+    public bool Muted { get; private set; }
+
+    /// <summary>F12 was pressed this frame: the host writes a screenshot after drawing.</summary>
+    public bool ScreenshotRequested { get; private set; }
+
+    /// <summary>Polls the devices and queues this frame's input; call before the engine's frame.</summary>
+    public void BeforeFrame(float realDelta)
+    {
+        ScreenshotRequested = false;
+        var input = _engine.Input;
+        _tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            _tapped.Add((KeyboardKey)k);
+
+        var scale = _window.PointerScale;
+        var touches = Math.Min(Raylib.GetTouchPointCount(), _touchIds.Length);
+        if (touches > 0 || _pointers.ActiveTouches > 0)
+        {
+            for (var i = 0; i < touches; i++)
+            {
+                _touchIds[i] = Raylib.GetTouchPointId(i);
+                _touchPositions[i] = Raylib.GetTouchPosition(i) * scale;
+            }
+            _pointers.Touches(input, _touchIds.AsSpan(0, touches), _touchPositions.AsSpan(0, touches));
+        }
+        else if (Raylib.IsWindowFocused())
+        {
+            _pointers.Mouse(input, Raylib.GetMousePosition() * scale, Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        else
+        {
+            _pointers.ReleaseMouse(input);
+        }
+
+        for (var i = 0; i < s_keys.Length; i++)
+        {
+            var (rk, key) = s_keys[i];
+            var down = Raylib.IsKeyDown(rk);
+            if (down != _down[i])
+            {
+                input.QueueKey(key, down);
+                _down[i] = down;
+            }
+            else if (!down && _tapped.Contains(rk))
+            {
+                // Pressed and let go between two polls: still a press.
+                input.QueueKey(key, true);
+                input.QueueKey(key, false);
+            }
+        }
+
+        HostKeys();
+        if (_overlay.IsPaused)
+            _aim.Cancel(input);
+        else
+            _aim.Step(input, AimDirection(), Pressed(KeyboardKey.Space), realDelta, _engine.Screen.Width, _engine.Screen.Height);
+        _overlay.Update(realDelta);
+    }
+
+    private void HostKeys()
+    {
+        if (Pressed(KeyboardKey.Escape))
+        {
+            if (_overlay.IsPaused)
+                Resume();
+            else
+                Pause();
+        }
+        if (Pressed(KeyboardKey.R))
+        {
+            Resume();
+            if (GameManager.Instance is { IsAlive: true } game)
+                game.LoadScene();
+        }
+        if (Pressed(KeyboardKey.M))
+            ToggleMute();
+        if (Pressed(KeyboardKey.F3))
+            _overlay.ToggleFps();
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Pressed(KeyboardKey.F11) || (alt && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))))
+            _window.ToggleFullscreen();
+        if (Pressed(KeyboardKey.F12))
+            ScreenshotRequested = true;
+    }
+
+    private bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || _tapped.Contains(k);
+
+    private static Vector2 AimDirection()
+    {
+        var d = Vector2.Zero;
+        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A))
+            d.X -= 1f;
+        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D))
+            d.X += 1f;
+        if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W))
+            d.Y += 1f;
+        if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S))
+            d.Y -= 1f;
+        return d;
+    }
+
+    public void Pause()
+    {
+        if (_overlay.IsPaused)
+            return;
+        _timeScaleBeforePause = _engine.Time.TimeScale;
+        _engine.Time.TimeScale = 0f;
+        _engine.Audio.Paused = true;
+        _overlay.ShowPause();
+    }
+
+    public void Resume()
+    {
+        if (!_overlay.IsPaused)
+            return;
+        _overlay.HidePause();
+        _engine.Time.TimeScale = _timeScaleBeforePause;
+        _engine.Audio.Paused = false;
+    }
+
+    public void ToggleMute()
+    {
+        Muted = !Muted;
+        if (Muted)
+        {
+            _volumeBeforeMute = _engine.Audio.Volume > 0f ? _engine.Audio.Volume : 1f;
+            _engine.Audio.Volume = 0f;
+        }
+        else
+        {
+            _engine.Audio.Volume = _volumeBeforeMute;
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Up, Key.Up),
+            (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.LeftControl, Key.LeftControl),
+        };
+        for (var i = 0; i < 26; i++)
+            map.Add((KeyboardKey.A + i, Key.A + i));
+        for (var i = 0; i < 10; i++)
+            map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (var i = 0; i < 12; i++)
+            map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return map.ToArray();
+    }
+}

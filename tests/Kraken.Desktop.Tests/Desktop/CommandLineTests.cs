@@ -1,0 +1,82 @@
+namespace Kraken.Desktop.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    private static (LaunchOptions? options, int code, string output, string error) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var options = CommandLine.Parse(args, output, error, out var code);
+        return (options, code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var dir = Path.GetTempPath();
+        var (o, code, _, error) = Parse("--headless", "--autoplay", "--level", "3", "--levels", "2", "--frames", "90", "--seed", "7",
+            "--data-dir", dir, "--width", "640", "--height", "360", "--fullscreen", "--mute");
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.NotNull(o);
+        Assert.Equal((true, true, 3, 2, 90, 7), (o.Headless, o.AutoPlay, o.Level, o.Levels, o.Frames, o.Seed));
+        Assert.Equal((dir, 640, 360, true, true), (o.DataDirectory, o.Width, o.Height, o.Fullscreen, o.Mute));
+        Assert.True(o.FixedStep);
+
+        var (defaults, _, _, _) = Parse();
+        Assert.Equal(new LaunchOptions(), defaults);
+        Assert.False(defaults!.FixedStep);
+    }
+
+    [Theory]
+    [InlineData("--headless needs --autoplay or --frames", "--headless")]
+    [InlineData("--level 0 must be 1 or more", "--level", "0")]
+    [InlineData("--levels 0 must be 1 or more", "--levels", "0")]
+    [InlineData("--frames -5 must be 1 or more", "--frames", "-5")]
+    [InlineData("--width 0 must be between", "--width", "0")]
+    [InlineData("--screenshot needs a window", "--headless", "--frames", "3", "--screenshot", "x.png")]
+    [InlineData("must name a .png file", "--screenshot", "shot.jpg")]
+    [InlineData("its folder does not exist", "--screenshot", "/no/such/folder/shot.png")]
+    [InlineData("no such file", "--font", "/no/such/font.ttf")]
+    [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
+    [InlineData("'abc'", "--seed", "abc")]
+    public void BadArgumentsExitWithTwoAndSayWhy(string expected, params string[] args)
+    {
+        var (options, code, _, error) = Parse(args);
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains(expected, error);
+        Assert.Contains("kraken --help", error);
+    }
+
+    [Fact]
+    public void HelpAndVersionPrintAndExitWithZero()
+    {
+        var (o, code, output, _) = Parse("--help");
+        Assert.Null(o);
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--autoplay", "--level", "--levels", "--frames", "--screenshot", "--seed", "--data-dir", "--width", "--height", "--fullscreen", "--mute", "--font", "--version" })
+            Assert.Contains(option, output);
+
+        (o, code, output, _) = Parse("--version");
+        Assert.Null(o);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^\d+\.\d+\.\d+", output.Trim());
+    }
+
+    [Fact]
+    public void ScreenshotAndFontPathsBecomeAbsolute()
+    {
+        var font = Path.GetTempFileName();
+        try
+        {
+            var (o, _, _, _) = Parse("--screenshot", "shot.png", "--font", Path.GetRelativePath(Directory.GetCurrentDirectory(), font));
+            Assert.Equal(Path.GetFullPath("shot.png"), o!.ScreenshotPath);
+            Assert.Equal(font, o.FontPath);
+        }
+        finally
+        {
+            File.Delete(font);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Kraken.Platform;
+using Kraken.TestSupport;
+
+namespace Kraken.Desktop.Tests.Desktop;
+
+public sealed class ExitCodeTests
+{
+    /// <summary>Runs the built executable with <paramref name="args"/> and an environment changed by <paramref name="env"/>.</summary>
+    internal static (int code, string output, string error) RunKraken(Action<IDictionary<string, string?>> env, params string[] args)
+    {
+        var dll = typeof(Program).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        env(start.Environment);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("kraken did not exit within two minutes");
+        }
+        return (p.ExitCode, output.Result, error.Result);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowedGameExitsWithThreeAndNamesHeadless()
+    {
+        using var data = new TempDirectory();
+        var (code, _, error) = RunKraken(e =>
+        {
+            e.Remove("DISPLAY");
+            e.Remove("WAYLAND_DISPLAY");
+        }, "--frames", "5", "--data-dir", data.Path);
+        Assert.Equal(ExitCodes.NoDisplay, code);
+        Assert.Contains("DISPLAY is not set", error);
+        Assert.Contains("--headless", error);
+
+        (code, _, error) = RunKraken(e => e["DISPLAY"] = ":97", "--data-dir", data.Path);
+        Assert.Equal(ExitCodes.NoDisplay, code);
+        Assert.Contains("cannot open the X display ':97'", error);
+    }
+
+    [Fact]
+    public void ContentThatFailsToSetUpExitsWithTwo()
+    {
+        using var data = new TempDirectory();
+        var error = new StringWriter();
+        var code = HeadlessRunner.Run(new LaunchOptions { Headless = true, Frames = 10, DataDirectory = data.Path }, TextWriter.Null, error,
+            e => e.Scenes.Register("Broken", _ => new SceneObject("Thrower").AddComponent<ThrowsOnAwake>()));
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains("the game content failed to load", error.ToString());
+        Assert.Contains("the level file is broken", error.ToString());
+    }
+
+    private sealed class ThrowsOnAwake : Behaviour
+    {
+        protected override void Awake() => throw new InvalidDataException("the level file is broken");
+    }
+}

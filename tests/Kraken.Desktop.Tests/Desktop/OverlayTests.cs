@@ -1,0 +1,69 @@
+using Kraken.Desktop.Window;
+using Kraken.Platform.Hosting;
+using Kraken.Platform.UI;
+using Kraken.TestSupport;
+
+namespace Kraken.Desktop.Tests.Desktop;
+
+public sealed class OverlayTests
+{
+    private static HeadlessHost Host()
+    {
+        var host = new HeadlessHost(e => e.Scenes.Register("Empty", _ => { }), TestEngines.Options());
+        host.Start();
+        host.RunFrame();
+        return host;
+    }
+
+    private static void Click(HeadlessHost host, string button)
+    {
+        var rect = host.Engine.Find(button)!.GetComponent<RectNode>()!.GetScreenRect();
+        host.Tap(rect.Center);
+    }
+
+    [Fact]
+    public void PauseOverlayResumesQuitsAndOutlivesSceneLoads()
+    {
+        using var host = Host();
+        var overlay = new DesktopOverlay(host.Engine);
+        var resumed = 0;
+        overlay.ResumeClicked += () => resumed++;
+        overlay.ShowPause();
+        overlay.ShowPause();
+        host.RunFrame();
+        Assert.True(overlay.IsPaused);
+        Assert.Single(host.Engine.FindObjectsOfType<Canvas>(), c => c.Name == "PauseOverlay");
+
+        host.Engine.Scenes.LoadScene(0);
+        host.RunFrame();
+        Assert.True(overlay.IsPaused);
+        Click(host, "ResumeButton");
+        Assert.Equal(1, resumed);
+
+        Click(host, "QuitButton");
+        Assert.True(host.Engine.App.QuitRequested);
+
+        overlay.HidePause();
+        host.RunFrame();
+        Assert.False(overlay.IsPaused);
+        Assert.Null(host.Engine.Find("PauseOverlay"));
+    }
+
+    [Fact]
+    public void FrameRateLabelShowsRateAndWorstFrameAndToggles()
+    {
+        using var host = Host();
+        var overlay = new DesktopOverlay(host.Engine);
+        overlay.ToggleFps();
+        host.RunFrame();
+        for (var i = 0; i < 31; i++)
+            overlay.Update(1f / 64f);
+        overlay.Update(0.02f);
+        var label = host.Engine.Find("Fps")!.GetComponent<UiText>()!;
+        Assert.Equal("FPS 63  max 20.0 ms", label.Text);
+        overlay.ToggleFps();
+        Assert.False(overlay.ShowsFps);
+        overlay.ToggleFps();
+        Assert.True(overlay.ShowsFps);
+    }
+}

@@ -1,0 +1,104 @@
+using Kraken.Desktop.Window;
+using Kraken.Platform;
+using Kraken.TestSupport;
+using Raylib_cs;
+
+namespace Kraken.Desktop.Tests.Desktop;
+
+public sealed class WindowTests
+{
+    /// <summary>Pixels of <paramref name="path"/> (every second one each way) that <paramref name="match"/>, in a region given in fractions of the image.</summary>
+    internal static int CountNear(string path, Func<Raylib_cs.Color, bool> match, float x0 = 0, float y0 = 0, float x1 = 1, float y1 = 1)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var n = 0;
+            for (var y = (int)(y0 * image.Height); y < (int)(y1 * image.Height); y += 2)
+            {
+                for (var x = (int)(x0 * image.Width); x < (int)(x1 * image.Width); x += 2)
+                {
+                    if (match(Raylib.GetImageColor(image, x, y)))
+                        n++;
+                }
+            }
+            return n;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    internal static (int width, int height) SizeOf(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            return (image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [DisplayFact]
+    public void DemoSceneDrawsSkySeaLitMeshParticlesAndUi()
+    {
+        using var dir = new TempDirectory();
+        var shot = dir.File("demo.png");
+        var options = new LaunchOptions { Frames = 30, ScreenshotPath = shot, Width = 360, Height = 640, DataDirectory = dir.File("data") };
+        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.Register));
+
+        Assert.Equal((360, 640), SizeOf(shot));
+        // The yellow panel and its dark text at the top, the green slider fill near the bottom.
+        Assert.True(CountNear(shot, c => c.R > 240 && c.G > 200 && c.G < 235 && c.B < 30, 0, 0, 1, 0.2f) > 2000, "panel");
+        Assert.True(CountNear(shot, c => c.R < 60 && c.G < 60 && c.B < 60, 0.1f, 0.03f, 0.9f, 0.15f) > 50, "label text");
+        Assert.True(CountNear(shot, c => c.G > 200 && c.R < 60 && c.B < 80, 0, 0.8f, 1, 0.95f) > 300, "slider fill");
+        // The lit red box, the teal sea around it, the sky's blue above the horizon, yellow sparks.
+        Assert.True(CountNear(shot, c => c.R > 150 && c.G < 80 && c.B < 80, 0, 0.3f, 0.6f, 0.6f) > 500, "lit box");
+        Assert.True(CountNear(shot, c => c.B > c.R + 40 && c.G > c.R + 30, 0, 0.6f, 1, 0.8f) > 1000, "sea");
+        Assert.True(CountNear(shot, c => c.B > 200 && c.R < 200, 0, 0.15f, 1, 0.19f) > 100, "sky");
+        Assert.True(CountNear(shot, c => c.R > 200 && c.G > 170 && c.B < 150, 0.55f, 0.3f, 1, 0.55f) > 30, "particles");
+        // The side tentacle bent along its spline arches over the top of the sea; the skinned chain curls in front.
+        Assert.True(CountNear(shot, c => c.R > 100 && c.B > 150 && c.G < 80, 0.3f, 0.22f, 0.7f, 0.32f) > 100, "side tentacle");
+        Assert.True(CountNear(shot, c => c.R > 200 && c.G > 100 && c.G < 190 && c.B < 60, 0.3f, 0.5f, 0.75f, 0.75f) > 200, "skinned chain");
+    }
+
+    [DisplayFact]
+    public void WindowTakesThePortraitDefaultAndRemembersItsPlace()
+    {
+        using var dir = new TempDirectory();
+        var options = new LaunchOptions { Frames = 3, DataDirectory = dir.Path };
+        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.Register));
+        using var engine = new Engine(TestEngines.Options() with { DataDirectory = dir.Path });
+        var w = engine.Prefs.GetInt(DesktopWindow.WidthKey);
+        var h = engine.Prefs.GetInt(DesktopWindow.HeightKey);
+        Assert.True(h > w && w >= DesktopWindow.MinWidth, $"{w}x{h} is not portrait");
+        Assert.Equal(9f / 16f, w / (float)h, 2);
+        Assert.True(engine.Prefs.HasKey(DesktopWindow.XKey) && engine.Prefs.HasKey(DesktopWindow.YKey));
+        Assert.Equal(0, engine.Prefs.GetInt(DesktopWindow.FullscreenKey, -1));
+    }
+
+    [Theory]
+    [InlineData(1280, 1024, 489, 870)]
+    [InlineData(1920, 1080, 516, 918)]
+    [InlineData(600, 1024, 489, 870)]
+    [InlineData(400, 1024, 400, 711)]
+    [InlineData(0, 0, 450, 800)]
+    [InlineData(300, 400, 270, 480)]
+    public void DefaultSizeIsPortraitAtMostOfTheMonitorHeight(int mw, int mh, int w, int h) =>
+        Assert.Equal((w, h), DesktopWindow.DefaultSize(mw, mh));
+
+    [Fact]
+    public void ScreenshotsTakeTheFirstFreeNumberInTheDataFolder()
+    {
+        using var dir = new TempDirectory();
+        using var engine = new Engine(TestEngines.Options() with { DataDirectory = dir.Path });
+        Assert.Equal(Path.Combine(dir.Path, "Screenshot 1.png"), DesktopRunner.NextScreenshotPath(engine));
+        File.WriteAllText(dir.File("Screenshot 1.png"), "");
+        File.WriteAllText(dir.File("Screenshot 3.png"), "");
+        Assert.Equal(Path.Combine(dir.Path, "Screenshot 2.png"), DesktopRunner.NextScreenshotPath(engine));
+    }
+}
