@@ -34,7 +34,7 @@ public sealed class GameSession : IDisposable
             ScreenHeight = screenHeight,
             LogSinks = sinks,
         });
-        (configure ?? GameContent.Register)(Engine);
+        (configure ?? (e => GameContent.Register(e)))(Engine);
         if (options.Level is { } level)
             Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level - 1);
         Levels = new LevelReport(Engine, output, options.Levels);

@@ -87,7 +87,11 @@ public sealed class LevelLooks
             .Box(new Vector3(-1.4f, 4.1f, 2.5f), new Vector3(1.6f, 0.35f, 0.5f), Color.FromHex("#7A2756"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f))
             .Box(new Vector3(1.4f, 4.1f, 2.5f), new Vector3(1.6f, 0.35f, 0.5f), Color.FromHex("#7A2756"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f))
             .Build("KrakenHead");
-        MeshKit.Show(head.SceneObject, mesh, _lit);
+        // Half sunk behind the stern: the eyes and brow show above the water, looking at the ship.
+        var body = new SceneObject("Mantle", head.SceneObject.Node);
+        body.Node.LocalPosition = new Vector3(0f, -2.2f, -1.5f);
+        body.Node.LocalScale = new Vector3(0.7f);
+        MeshKit.Show(body, mesh, _lit);
         return head;
     }
 
@@ -95,10 +99,10 @@ public sealed class LevelLooks
     public void CenterTentacle(SceneObject tentacle, IReadOnlyList<Node> bones, float stalkHeight)
     {
         var stalk = new SceneObject("Stalk", tentacle.Node);
-        MeshKit.Show(stalk, new MeshKit().Cylinder(new Vector3(0, -1f, 0), 1.35f, 1.2f, stalkHeight + 1f, s_kraken, 16).Build("Stalk"), _lit);
+        MeshKit.Show(stalk, new MeshKit().Cylinder(new Vector3(0, -1f, 0), 1.1f, 0.95f, stalkHeight + 1f, s_kraken, 16).Build("Stalk"), _lit);
         var tube = new SceneObject("Tube", tentacle.Node);
         var component = tube.AddComponent<BoneTube>();
-        component.Setup(bones, 1.2f, 0.22f, s_kraken, s_krakenBelly, _lit);
+        component.Setup(bones, 0.95f, 0.18f, s_kraken, s_krakenBelly, _lit);
     }
 
     public void Saw(SceneObject saw, SceneObject trap)
