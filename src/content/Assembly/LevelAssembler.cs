@@ -32,6 +32,10 @@ public static class LevelAssembler
         var root = new SceneObject($"Level {index + 1} - {file.Name}");
         root.SetActive(false);
         var data = root.AddComponent<LevelData>();
+        var identity = root.AddComponent<LevelIdentity>();
+        identity.Name = file.Name;
+        identity.FileName = file.FileName;
+        identity.ShipKind = file.Ship.ToString().ToLowerInvariant();
         var layout = file.ShipLayout;
 
         data.tapToPlay = file.TapToPlay;
