@@ -33,7 +33,7 @@ public static class LevelAssembler
         root.SetActive(false);
         var data = root.AddComponent<LevelData>();
         var identity = root.AddComponent<LevelIdentity>();
-        identity.Name = file.Name;
+        identity.LevelName = file.Name;
         identity.FileName = file.FileName;
         identity.ShipKind = file.Ship.ToString().ToLowerInvariant();
         var layout = file.ShipLayout;
