@@ -66,9 +66,9 @@ public sealed class LevelLooks
     public Node AimMarker(Node marker)
     {
         _marker ??= new MeshKit()
-            .Cylinder(new Vector3(0, 0.02f, 0), 1.1f, 1.1f, 0.05f, Color.FromHex("#FFE14D"), 24)
-            .Cylinder(new Vector3(0, 0.03f, 0), 0.8f, 0.8f, 0.06f, Color.FromHex("#E8434F"), 24)
-            .Cylinder(new Vector3(0, 0.04f, 0), 0.35f, 0.35f, 0.07f, Color.FromHex("#FFE14D"), 16)
+            .Cylinder(new Vector3(0, 0.10f, 0), 1.1f, 1.1f, 0.05f, Color.FromHex("#FFE14D"), 24)
+            .Cylinder(new Vector3(0, 0.12f, 0), 0.8f, 0.8f, 0.06f, Color.FromHex("#E8434F"), 24)
+            .Cylinder(new Vector3(0, 0.14f, 0), 0.35f, 0.35f, 0.07f, Color.FromHex("#FFE14D"), 16)
             .Build("AimMarker");
         var unlit = new Material(ShaderKind.Unlit, "Marker");
         MeshKit.Show(marker.SceneObject, _marker, unlit);
