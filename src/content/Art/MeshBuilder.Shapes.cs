@@ -357,7 +357,7 @@ public sealed partial class MeshBuilder
             {
                 var phi = -MathF.PI / 2f + MathF.PI * r / layers;
                 var p = outline[ccw ? c : outline.Count - 1 - c];
-                var s = MathF.Pow(MathF.Cos(phi), 0.6f);
+                var s = MathF.Pow(MathF.Max(MathF.Cos(phi), 0f), 0.6f);
                 var q = centroid + (p - centroid) * s;
                 return new Vector3(q.X, q.Y, depth * MathF.Sin(phi));
             },

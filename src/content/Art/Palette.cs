@@ -12,8 +12,8 @@ public sealed record Palette
     public required string Name { get; init; }
 
     // Sea and sky.
-    public Color SeaShallow { get; init; } = ColorUtil.Hex("#22C1CF");
-    public Color SeaDeep { get; init; } = ColorUtil.Hex("#0B7497");
+    public Color SeaShallow { get; init; } = ColorUtil.Hex("#1BAEC6");
+    public Color SeaDeep { get; init; } = ColorUtil.Hex("#0A6A92");
     public Color Foam { get; init; } = ColorUtil.Hex("#E9FDFF");
     public Color SkyTop { get; init; } = ColorUtil.Hex("#4FA9EE");
     public Color SkyHorizon { get; init; } = ColorUtil.Hex("#CFF1FF");

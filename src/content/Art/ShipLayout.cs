@@ -17,6 +17,9 @@ public readonly record struct DeckObstacle(string Name, Vector2 Center, Vector2 
 /// <summary>A standing place beside a side tentacle, and the tentacle's follow rate (path node) from which it counts as reached.</summary>
 public readonly record struct AttackSpot(Vector3 Position, float TentacleRate);
 
+/// <summary>A spline node of a side tentacle's path: the point, its Bézier handle (an absolute point) and its up axis.</summary>
+public readonly record struct PathNode(Vector3 Position, Vector3 Direction, Vector3 Up);
+
 /// <summary>Where a cannon stands on the deck (its carriage centre) and which side it faces (−1 port/left, +1 starboard/right).</summary>
 public readonly record struct CannonSpot(Vector3 Position, int Side);
 
@@ -41,7 +44,10 @@ public sealed record ShipLayout
     /// <summary>Lowest point of any piece's collider, so a sea-level catcher below it does not swallow the ship.</summary>
     public required float LowestColliderY { get; init; }
 
-    /// <summary>Convex XZ polygons (counter-clockwise seen from above, i.e. from +y) of the walkable deck, kept clear of the bulwarks.</summary>
+    /// <summary>
+    /// Convex XZ polygons (counter-clockwise seen from above, i.e. from +y) of the open deck between the
+    /// bulwarks, ahead of the cabin; a navigation area shrinks them by its agents' radius.
+    /// </summary>
     public required IReadOnlyList<Vector2[]> WalkablePolygons { get; init; }
 
     public required IReadOnlyList<DeckObstacle> Obstacles { get; init; }
@@ -51,7 +57,7 @@ public sealed record ShipLayout
 
     public required IReadOnlyList<AttackSpot> RightAttackSpots { get; init; }
 
-    /// <summary>Nodes of the left side tentacle's path: up out of the sea behind the stern, then along the outside of the left rail towards the bow.</summary>
+    /// <summary>Nodes of the left side tentacle's path: up out of the sea behind the stern, then along the left rail towards the bow, weaving over it and back out.</summary>
     public required IReadOnlyList<Vector3> LeftTentaclePath { get; init; }
 
     public required IReadOnlyList<Vector3> RightTentaclePath { get; init; }
@@ -83,6 +89,30 @@ public sealed record ShipLayout
     public required Vector3 BlastPoint { get; init; }
 
     public required float BlastRadius { get; init; }
+
+    /// <summary>
+    /// Spline nodes through a side tentacle's path: handles a third of the way to the neighbours (a smooth
+    /// curve through every point), and up axes leaning a little out from the hull, so the suckers on the
+    /// tentacle's underside grip the rail and the ship's side.
+    /// </summary>
+    public IReadOnlyList<PathNode> TentacleSplineNodes(bool left)
+    {
+        var path = left ? LeftTentaclePath : RightTentaclePath;
+        var outward = left ? -Vector3.UnitX : Vector3.UnitX;
+        var nodes = new PathNode[path.Count];
+        for (var i = 0; i < path.Count; i++)
+        {
+            var prev = path[Math.Max(i - 1, 0)];
+            var next = path[Math.Min(i + 1, path.Count - 1)];
+            var tangent = next - prev;
+            var span = i + 1 < path.Count ? Vector3.Distance(path[i], next) : Vector3.Distance(prev, path[i]);
+            var dir = tangent.LengthSquared() > 1e-8f ? Vector3.Normalize(tangent) : Vector3.UnitZ;
+            var up = Vector3.Normalize(Vector3.UnitY + outward * 0.3f);
+            up = Vector3.Normalize(up - dir * Vector3.Dot(up, dir));
+            nodes[i] = new PathNode(path[i], path[i] + dir * (span / 3f), up);
+        }
+        return nodes;
+    }
 
     /// <summary>Whether a deck point (x, z) lies in a walkable polygon and outside every obstacle.</summary>
     public bool IsWalkable(Vector2 p)
@@ -145,9 +175,9 @@ public sealed record ShipLayout
         var cabinFront = stern + kind.CabinLength;
 
         // Walkable deck: from just ahead of the cabin to where the bow gets too narrow to stand in.
-        const float margin = 0.3f;
+        const float margin = 0.04f;
         var bowLimit = half - 0.5f;
-        while (bowLimit > cabinFront + 1f && hull.DeckHalfWidth(bowLimit) - margin < 0.6f)
+        while (bowLimit > cabinFront + 1f && hull.DeckHalfWidth(bowLimit) - margin < 0.9f)
             bowLimit -= 0.05f;
         var deckStart = cabinFront + 0.25f;
         const int samples = 10;
@@ -184,11 +214,16 @@ public sealed record ShipLayout
         leftPath.Add(new Vector3(-(hull.HalfWidth(z2) + 0.9f), wl + 0.45f, z2));
         var z3 = stern + kind.Length * 0.12f;
         leftPath.Add(new Vector3(-(hull.HalfWidth(z3) + 0.45f), hull.RailY(z3) * 0.6f, z3));
+        // Nodes 4 to n − 2 run along the rail (the follower rides over them); the last one reaches for the bow.
         var railNodes = n - 5;
-        for (var i = 0; i <= railNodes; i++)
+        for (var i = 0; i < railNodes; i++)
         {
-            var z = railStart + (railEnd - railStart) * i / railNodes;
-            leftPath.Add(new Vector3(-(hull.HalfWidth(z) + 0.32f), hull.RailY(z) + 0.12f, z));
+            // Weave over the rail and back out, so the arm looks wrapped round the bulwark.
+            var z = railStart + (railEnd - railStart) * i / (railNodes - 1);
+            var over = i % 2 == 0;
+            leftPath.Add(over
+                ? new Vector3(-(hull.HalfWidth(z) - 0.12f), hull.RailY(z) + 0.28f, z)
+                : new Vector3(-(hull.HalfWidth(z) + 0.45f), hull.RailY(z) - 0.2f, z));
         }
         var zLast = half - kind.Length * 0.04f;
         leftPath.Add(new Vector3(-(hull.HalfWidth(zLast) + 0.25f), hull.RailY(zLast) + 0.1f, zLast));
@@ -204,7 +239,7 @@ public sealed record ShipLayout
             rightSpots.Add(new AttackSpot(new Vector3(x, 0f, z), i));
         }
 
-        var cannons = CannonPlaces(kind, hull, cabinFront);
+        var cannons = CannonPlaces(kind, hull, leftSpots.Select(sp => sp.Position.Z).ToList());
         foreach (var c in cannons)
             obstacles.Add(DeckObstacle.Box("Cannon", new Vector2(c.Position.X, c.Position.Z), new Vector2(1.1f, 0.7f)));
         obstacles.Add(DeckObstacle.Box("Cabin", new Vector2(0f, (stern + cabinFront) * 0.5f),
@@ -288,14 +323,16 @@ public sealed record ShipLayout
         return list;
     }
 
-    internal static List<CannonSpot> CannonPlaces(ShipKind kind, HullShape hull, float cabinFront)
+    // Cannons stand between the attack spots, so the soldiers' places along the rail stay free.
+    internal static List<CannonSpot> CannonPlaces(ShipKind kind, HullShape hull, IReadOnlyList<float> spotZ)
     {
         var list = new List<CannonSpot>();
-        var from = cabinFront + 1.1f;
-        var to = kind.HalfLength - kind.Length * 0.3f;
-        for (var i = 0; i < kind.CannonsPerSide; i++)
+        var gaps = spotZ.Count - 1;
+        var count = Math.Min(kind.CannonsPerSide, gaps);
+        for (var i = 0; i < count; i++)
         {
-            var z = kind.CannonsPerSide == 1 ? (from + to) * 0.5f : from + (to - from) * i / (kind.CannonsPerSide - 1);
+            var gap = count == 1 ? gaps / 2 : (int)MathF.Round(i * (gaps - 1) / (float)(count - 1));
+            var z = (spotZ[gap] + spotZ[gap + 1]) * 0.5f;
             var x = hull.DeckHalfWidth(z) - 0.6f;
             list.Add(new CannonSpot(new Vector3(-x, 0f, z), -1));
             list.Add(new CannonSpot(new Vector3(x, 0f, z), 1));
