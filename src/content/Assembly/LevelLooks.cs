@@ -34,7 +34,7 @@ public sealed class LevelLooks
     public LevelLooks()
     {
         SideTentacleMaterial = new Material(ShaderKind.Lit, "SideTentacle");
-        SideTentacleMesh = TentacleMeshes.SideTentacle(12f, 0.85f, 0.14f, s_kraken, s_krakenBelly);
+        SideTentacleMesh = Art.TentacleMeshes.SideTentacle(Art.Palettes.Classic);
         SoldierTemplate = LevelAssembler.SoldierTemplate(this);
         PickupTemplate = LevelAssembler.PickupTemplate(this);
     }
@@ -75,23 +75,12 @@ public sealed class LevelLooks
         return marker;
     }
 
+    /// <summary>The kraken's head from the art kit, half sunk behind the stern, looking at the ship.</summary>
     public Node KrakenHead(Node head)
     {
-        var mesh = new MeshKit()
-            .Sphere(new Vector3(0, 2.5f, 0), new Vector3(3.4f, 4.2f, 3.2f), s_kraken, 12, 18)
-            .Sphere(new Vector3(0, 6.6f, -0.8f), new Vector3(2.4f, 2.6f, 2.3f), Color.FromHex("#9C3570"), 10, 14)
-            .Sphere(new Vector3(-1.4f, 2.9f, 2.6f), new Vector3(0.95f, 1.05f, 0.7f), Color.FromHex("#FFF6D8"), 8, 12)
-            .Sphere(new Vector3(1.4f, 2.9f, 2.6f), new Vector3(0.95f, 1.05f, 0.7f), Color.FromHex("#FFF6D8"), 8, 12)
-            .Sphere(new Vector3(-1.35f, 2.9f, 3.15f), new Vector3(0.45f, 0.6f, 0.3f), Color.FromHex("#1B1020"), 6, 10)
-            .Sphere(new Vector3(1.35f, 2.9f, 3.15f), new Vector3(0.45f, 0.6f, 0.3f), Color.FromHex("#1B1020"), 6, 10)
-            .Box(new Vector3(-1.4f, 4.1f, 2.5f), new Vector3(1.6f, 0.35f, 0.5f), Color.FromHex("#7A2756"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f))
-            .Box(new Vector3(1.4f, 4.1f, 2.5f), new Vector3(1.6f, 0.35f, 0.5f), Color.FromHex("#7A2756"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f))
-            .Build("KrakenHead");
-        // Half sunk behind the stern: the eyes and brow show above the water, looking at the ship.
-        var body = new SceneObject("Mantle", head.SceneObject.Node);
-        body.Node.LocalPosition = new Vector3(0f, -2.2f, -1.5f);
-        body.Node.LocalScale = new Vector3(0.7f);
-        MeshKit.Show(body, mesh, _lit);
+        var art = Art.KrakenArt.Build(head, Art.Palettes.Classic, "Mantle");
+        art.Node.LocalPosition = new Vector3(0f, -2.4f, -1.5f);
+        art.Node.LocalScale = new Vector3(0.75f);
         return head;
     }
 
