@@ -11,6 +11,15 @@ namespace Kraken.Desktop;
 /// <summary>The game in a window: input, the engine's frame, the 3-D scene and the UI, sound, screenshots.</summary>
 public static class DesktopRunner
 {
+    /// <summary>Adjusts the renderer of the next runs (tests compare batched and unbatched drawing).</summary>
+    internal static Action<SceneRenderer>? ConfigureRenderer { get; set; }
+
+    /// <summary>The frame times of the last windowed run.</summary>
+    public static FrameStats? LastFrameStats { get; private set; }
+
+    /// <summary>Draw calls and triangles of the last frame of the last windowed run.</summary>
+    public static (int draws, int triangles, int batched) LastFrameLoad { get; private set; }
+
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<Engine>? configure = null)
     {
         if (DisplayProbe.Problem() is { } problem)
@@ -42,6 +51,7 @@ public static class DesktopRunner
         var ui = engine.GetSystem<UiSystem>();
         ui.FontMetrics = font.Metrics;
         using var scene = new SceneRenderer();
+        ConfigureRenderer?.Invoke(scene);
         var uiRenderer = new UiRenderer(scene.Textures, font);
         var controls = new DesktopControls(engine, window, options.Mute);
         var clock = Stopwatch.StartNew();
@@ -96,6 +106,8 @@ public static class DesktopRunner
             if (!File.Exists(path))
                 error.WriteLine($"kraken: could not write the screenshot '{path}'");
         }
+        LastFrameStats = stats;
+        LastFrameLoad = (scene.DrawCalls, scene.Triangles, scene.BatchedRenderers);
         if (stats.Count > 0)
             engine.Log.Info(stats.ToString() + $"; last frame {scene.DrawCalls} draws, {scene.Triangles} triangles");
         window.Remember(engine.Prefs);

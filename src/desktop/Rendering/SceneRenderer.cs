@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GlProgram _billboard;
     private readonly GlProgram[] _programs;
     private readonly QuadBatch _quads = new();
+    private readonly StaticBatcher _batcher = new();
     private readonly Raylib_cs.Mesh _fullScreen;
     private readonly List<KCamera> _cameras = new();
     private readonly List<DrawItem> _opaque = new();
@@ -69,6 +70,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuMeshes Meshes { get; }
 
     public GpuTextures Textures { get; }
+
+    /// <summary>Merge still, opaque renderers into a few meshes (on by default).</summary>
+    public bool BatchStatic { get; set; } = true;
+
+    /// <summary>Renderers drawn through merged meshes in the last frame.</summary>
+    public int BatchedRenderers => BatchStatic ? _batcher.BatchedRenderers : 0;
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -107,6 +114,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         CollectParticleSystems(engine);
+        if (BatchStatic)
+            _batcher.Update(world.Renderers);
         foreach (var cam in _cameras)
         {
             if (cam.IsActiveAndEnabled)
@@ -158,6 +167,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawSky(sky);
 
         Collect(engine, cam, eye);
+        if (BatchStatic)
+            CollectBatches(cam, eye);
         _opaque.Sort(_opaqueOrder);
         for (var i = 0; i < _opaque.Count; i++)
             Draw(_opaque[i]);
@@ -243,6 +254,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0 || r.MaterialCount == 0)
                 continue;
+            if (BatchStatic && _batcher.IsBatched(r))
+                continue;
             KMesh? mesh;
             Matrix4x4 world;
             if (r is SkinnedMeshRenderer skinned && skinned.Bones.Count > 0 && skinned.SharedMesh != null)
@@ -296,6 +309,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else
                     _opaque.Add(item);
             }
+        }
+    }
+
+    private void CollectBatches(KCamera cam, Vector3 eye)
+    {
+        var batches = _batcher.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if ((cam.CullingMask & (1 << b.Key.Layer)) == 0 || b.Members.Count == 0)
+                continue;
+            if (!Visible(b.Bounds.Center, b.Bounds.Extents.Length()) || !Meshes.TryGet(b.Mesh, out var gpu))
+                continue;
+            _opaque.Add(new DrawItem
+            {
+                Renderer = b.Members[0].Renderer,
+                Gpu = gpu,
+                Material = b.Material,
+                Program = ProgramFor(b.Material.Kind),
+                World = Matrix4x4.Identity,
+                Distance = Vector3.DistanceSquared(eye, b.Bounds.Center),
+                MaterialId = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material),
+            });
         }
     }
 

@@ -25,6 +25,25 @@ public static class DemoScene
 
     public static void Register(Engine engine) => engine.Scenes.Register("Demo", _ => Build());
 
+    /// <summary>The demo plus a deck of <paramref name="count"/> small boxes in four colours that never move.</summary>
+    public static Action<Engine> WithCrowd(int count) => engine => engine.Scenes.Register("Crowd", _ =>
+    {
+        Build();
+        Color[] colors = [new(0.9f, 0.9f, 0.9f), new(0.2f, 0.2f, 0.25f), new(0.55f, 0.35f, 0.2f), new(0.3f, 0.6f, 0.3f)];
+        var mesh = Box(new Vector3(0.25f, 0.25f, 0.25f), Color.White);
+        var materials = colors.Select(c => new Material(ShaderKind.Lit) { Color = c }).ToArray();
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        var deck = new SceneObject("Deck");
+        for (var i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Crate " + i, deck.Node);
+            o.Node.Position = new Vector3((i % side - side * 0.5f) * 0.35f, 0.15f, -2f - (i / side) * 0.35f);
+            o.Node.EulerAngles = new Vector3(0, i * 17 % 90, 0);
+            o.AddComponent<MeshHolder>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = materials[i % materials.Length];
+        }
+    });
+
     public static void Build()
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

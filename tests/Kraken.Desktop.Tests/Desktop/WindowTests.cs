@@ -101,4 +101,54 @@ public sealed class WindowTests
         File.WriteAllText(dir.File("Screenshot 3.png"), "");
         Assert.Equal(Path.Combine(dir.Path, "Screenshot 2.png"), DesktopRunner.NextScreenshotPath(engine));
     }
+
+    [DisplayFact]
+    public void StillRenderersMergeIntoFewDrawsAndLookTheSame()
+    {
+        using var dir = new TempDirectory();
+        var pictures = new List<string>();
+        var draws = new List<(int draws, int triangles, int batched)>();
+        try
+        {
+            foreach (var batch in new[] { false, true })
+            {
+                DesktopRunner.ConfigureRenderer = r => r.BatchStatic = batch;
+                var shot = dir.File($"crowd-{batch}.png");
+                var options = new LaunchOptions { Frames = 60, ScreenshotPath = shot, Width = 360, Height = 640, DataDirectory = dir.File("data") };
+                Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.WithCrowd(400)));
+                pictures.Add(shot);
+                draws.Add(DesktopRunner.LastFrameLoad);
+            }
+        }
+        finally
+        {
+            DesktopRunner.ConfigureRenderer = null;
+        }
+        Assert.Equal(0, draws[0].batched);
+        Assert.True(draws[0].draws > 150, $"unbatched: {draws[0]}");
+        Assert.True(draws[1].batched >= 400 && draws[1].draws < 20, $"batched: {draws[1]}");
+
+        var a = Raylib.LoadImage(pictures[0]);
+        var b = Raylib.LoadImage(pictures[1]);
+        try
+        {
+            var differing = 0;
+            for (var y = 0; y < a.Height; y++)
+            {
+                for (var x = 0; x < a.Width; x++)
+                {
+                    var p = Raylib.GetImageColor(a, x, y);
+                    var q = Raylib.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) > 8 || Math.Abs(p.G - q.G) > 8 || Math.Abs(p.B - q.B) > 8)
+                        differing++;
+                }
+            }
+            Assert.True(differing < a.Width * a.Height / 100, $"{differing} pixels differ");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
 }
