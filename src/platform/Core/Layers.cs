@@ -15,11 +15,14 @@ public static class Layers
     public const int ExplodingObject = 6;
     public const int Ship = 7;
 
+    /// <summary>The sea surface: the catcher that takes what falls overboard.</summary>
+    public const int Water = 8;
+
     /// <summary>Number of layer slots (a layer mask is 32 bits).</summary>
     public const int Count = 32;
 
     private static readonly string[] s_names =
-        ["Default", "TapToPlay", "Tentacle", "TentacleCenter", "Soldier", "Smashable", "ExplodingObject", "Ship"];
+        ["Default", "TapToPlay", "Tentacle", "TentacleCenter", "Soldier", "Smashable", "ExplodingObject", "Ship", "Water"];
 
     /// <summary>Index of a named layer, or -1.</summary>
     public static int NameToLayer(string name) => Array.IndexOf(s_names, name);

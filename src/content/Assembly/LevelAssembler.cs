@@ -1,0 +1,341 @@
+using System.Numerics;
+using Kraken.Content.Levels;
+using Kraken.Content.Soldiers;
+using Kraken.Game;
+using Kraken.Platform;
+using Kraken.Platform.Animation;
+using Kraken.Platform.Navigation;
+using Kraken.Platform.Physics;
+using Kraken.Platform.Splines;
+using Kraken.Platform.TailChain;
+
+namespace Kraken.Content.Assembly;
+
+/// <summary>
+/// Turns one level file into the level's content under an inactive root: ship, deck navigation,
+/// markers, side and centre tentacles, attack points, spawner settings, hazards, props and pick-ups,
+/// and the level record the level controller reads.
+/// </summary>
+public static class LevelAssembler
+{
+    /// <summary>Height of a resting centre tentacle's movement node above its root.</summary>
+    public const float CenterTentacleRestHeight = 12f;
+
+    /// <summary>Bones of a centre tentacle's chain, and how far it reaches.</summary>
+    public const int CenterTentacleBones = 12;
+
+    public const float SoldierSpeed = 2.4f;
+    public const float SoldierStoppingDistance = 0.3f;
+
+    public static LevelData Build(LevelFile file, int index, LevelLooks looks)
+    {
+        var root = new SceneObject($"Level {index + 1} - {file.Name}");
+        root.SetActive(false);
+        var data = root.AddComponent<LevelData>();
+        var layout = file.ShipLayout;
+
+        data.tapToPlay = file.TapToPlay;
+        data.soldierCount = file.SoldierCount;
+        data.maxSoldierCount = file.MaxSoldierCount;
+        data.soldierSpawnDuration = file.SoldierSpawnDuration;
+        data.totalHealth = file.TotalHealth;
+
+        looks.Ship(file, root.Node);
+        BuildDeckNavigation(file, root);
+
+        data.targetPoint = looks.AimMarker(Marker(root, "TargetPoint", file.AimingPoint));
+        data.mirrorPoint = Marker(root, "MirrorPoint", file.MirrorPoint);
+        data.minX = Marker(root, "MinX", file.Bounds.MinX);
+        data.maxX = Marker(root, "MaxX", file.Bounds.MaxX);
+        data.minZ = Marker(root, "MinZ", file.Bounds.MinZ);
+        data.maxZ = Marker(root, "MaxZ", file.Bounds.MaxZ);
+        data.krakenHead = looks.KrakenHead(Marker(root, "KrakenHead", file.KrakenHead));
+
+        if (file.TapToPlay)
+            BuildTapTarget(root, layout);
+
+        data.leftTentacleController = BuildSideTentacle(root, "Left", file.LeftTentacle, looks);
+        data.rightTentacleController = BuildSideTentacle(root, "Right", file.RightTentacle, looks);
+        BuildAttackPoints(root, file, data);
+
+        var initialMirror = 2f * file.MirrorPoint - file.AimingPoint;
+        for (var i = 0; i < file.CenterTentacles.Count; i++)
+            data.centerTentacles.Add(BuildCenterTentacle(root, i, file.CenterTentacles[i].Root, initialMirror, file, looks));
+
+        foreach (var p in file.SpawnPoints)
+            data.spawnPoints.Add(Marker(root, "SpawnPoint", p));
+        data.spawnedObjectsHolder = new SceneObject("Soldiers", root.Node).Node;
+        data.spawnObject = looks.SoldierTemplate;
+
+        for (var i = 0; i < file.Traps.Count; i++)
+            BuildTrap(root, file.Traps[i], looks);
+        foreach (var prop in file.Props)
+            BuildProp(root, prop, looks);
+        foreach (var barrel in file.ExplodingBarrels)
+            BuildExplodingBarrel(root, barrel, looks);
+        BuildBlastPoint(root, file.BlastPoint);
+
+        data.collectable = looks.PickupTemplate;
+        foreach (var p in file.PickupSpawnPoints)
+            data.collectableSpawnPoints.Add(Marker(root, "PickupPoint", p));
+
+        var bounds = root.AddComponent<LevelBounds>();
+        var halfW = layout.Width / 2f + 3f;
+        bounds.Min = new Vector3(-halfW, 0f, file.KrakenHead.Z - 3f);
+        bounds.Max = new Vector3(halfW, layout.DeckHeight + 4f, layout.Length / 2f + 1.5f);
+        return data;
+    }
+
+    private static Node Marker(SceneObject root, string name, Vector3 position)
+    {
+        var o = new SceneObject(name, root.Node);
+        o.Node.Position = position;
+        return o.Node;
+    }
+
+    private static void BuildDeckNavigation(LevelFile file, SceneObject root)
+    {
+        var builder = new NavigationAreaBuilder { CellSize = 0.25f, AgentRadius = 0.3f };
+        file.WalkableDeck.AddTo(builder);
+        root.AddComponent<NavigationSurface>().Area = builder.Build();
+    }
+
+    private static void BuildTapTarget(SceneObject root, ShipLayout layout)
+    {
+        var tap = new SceneObject("TapTarget", root.Node) { Layer = Layers.TapToPlay, Tag = "TapToPlay" };
+        tap.Node.Position = new Vector3(0f, layout.DeckHeight - 0.05f, 0f);
+        tap.AddComponent<BoxCollider>().Size = new Vector3(layout.Width + 1f, 0.1f, layout.Length + 1f);
+    }
+
+    private static LeftRightTentacleController BuildSideTentacle(SceneObject root, string side, SideTentacleData data, LevelLooks looks)
+    {
+        var rig = new SceneObject($"{side}TentacleRig", root.Node);
+        var splineObject = new SceneObject($"{side}Tentacle", rig.Node);
+        var spline = splineObject.AddComponent<Spline>();
+        spline.SetNodes(data.BuildSplineNodes());
+
+        var follower = new SceneObject("Follower", splineObject.Node) { Layer = Layers.Tentacle, Tag = "Tentacle" };
+        // The detector covers the tentacle's front stretch along the rail, behind the follower, so the
+        // soldiers standing at points the tentacle has already passed can still reach it.
+        var reach = follower.AddComponent<BoxCollider>();
+        reach.Size = new Vector3(2.8f, 3f, 12f);
+        reach.Center = new Vector3(0f, 0f, -5.5f);
+        reach.IsTrigger = true;
+        var detector = follower.AddComponent<TentacleEnemyDetector>();
+
+        var controller = splineObject.AddComponent<LeftRightTentacleController>();
+        controller.durationInSecond = data.DurationInSecond;
+        controller.frameCountCheck = data.FrameCountCheck;
+        controller.Follower = follower;
+        controller.mesh = looks.SideTentacleMesh;
+        controller.material = looks.SideTentacleMaterial;
+        controller.rotation = Vector3.Zero;
+        controller.scale = Vector3.One;
+        detector.parentLeftRightTentacleController = controller;
+        return controller;
+    }
+
+    private static void BuildAttackPoints(SceneObject root, LevelFile file, LevelData data)
+    {
+        var holderObject = new SceneObject("AttackPoints", root.Node);
+        var holder = holderObject.AddComponent<AttackPointsHolder>();
+        holder.LeftTentacleController = data.leftTentacleController;
+        holder.RightTentacleController = data.rightTentacleController;
+        foreach (var p in file.LeftAttackPoints)
+            holder.leftAttackPoints.Add(AttackPoint(holderObject, "Left", p));
+        foreach (var p in file.RightAttackPoints)
+            holder.rightAttackPoints.Add(AttackPoint(holderObject, "Right", p));
+    }
+
+    private static AttackPoint AttackPoint(SceneObject holder, string side, AttackPointData p)
+    {
+        var o = new SceneObject($"{side}AttackPoint", holder.Node);
+        o.Node.Position = p.Position;
+        var point = o.AddComponent<AttackPoint>();
+        point.TentacleRate = p.TentacleRate;
+        return point;
+    }
+
+    /// <summary>
+    /// A centre tentacle: an anchor in the sea turned towards the movement node, a chain of bones along
+    /// the anchor's +Z that lags and waves, smasher capsules on the outer bones, and the tube drawn along it.
+    /// The movement node rests high up, at the aim's reflection through the mirror point.
+    /// </summary>
+    private static TentacleCenterController BuildCenterTentacle(SceneObject root, int index, Vector3 anchor, Vector3 initialMirror, LevelFile file, LevelLooks looks)
+    {
+        var tentacle = new SceneObject($"CenterTentacle {index + 1}", root.Node);
+        tentacle.Node.Position = anchor;
+        var controller = tentacle.AddComponent<TentacleCenterController>();
+
+        var restFrame = new SceneObject("RestFrame", tentacle.Node);
+        // The controller writes the mirrored aim into the movement node's local position as it would a
+        // world one, so the rest frame sits at the world's z = 0 under the tentacle: the resting node is
+        // the aim's reflection through the mirror point, and a strike from there runs straight at the aim.
+        restFrame.Node.LocalPosition = new Vector3(0f, 0f, -anchor.Z);
+        var mover = new SceneObject("TentacleMovement", restFrame.Node);
+        mover.AddComponent<TentacleMovementController>();
+        mover.Node.LocalPosition = new Vector3(initialMirror.X / 3f, CenterTentacleRestHeight, -MathF.Abs(initialMirror.Z));
+        controller.tentacleMovementController = mover.Node;
+
+        // Reach: from the anchor most of the way to the bow.
+        var reach = MathF.Max(10f, (file.ShipLayout.Length / 2f - anchor.Z) * 0.9f);
+        // The chain leaves the water at rail height behind the stern, so a slap lies along the deck.
+        var chainRoot = new SceneObject("Chain", tentacle.Node);
+        var baseHeight = file.ShipLayout.DeckHeight + 1f;
+        chainRoot.Node.LocalPosition = new Vector3(0f, baseHeight - anchor.Y, 0f);
+        var aim = chainRoot.AddComponent<TentacleAim>();
+        aim.Target = mover.Node;
+        aim.SlapHeight = baseHeight;
+        aim.Reach = reach;
+        var bones = new List<Node>(CenterTentacleBones) { chainRoot.Node };
+        var parent = chainRoot.Node;
+        var segment = reach / (CenterTentacleBones - 1);
+        for (var b = 1; b < CenterTentacleBones; b++)
+        {
+            var bone = new SceneObject($"Bone{b}", parent);
+            bone.Node.LocalPosition = new Vector3(0f, 0f, segment);
+            bones.Add(bone.Node);
+            parent = bone.Node;
+            if (b >= 3)
+            {
+                var t = (b - 3f) / (CenterTentacleBones - 4f);
+                var smasher = new SceneObject("Smasher", bone.Node) { Layer = Layers.TentacleCenter };
+                var capsule = smasher.AddComponent<CapsuleCollider>();
+                capsule.Direction = CapsuleDirection.Z;
+                capsule.Radius = 1.25f - 0.55f * t;
+                capsule.Height = segment + capsule.Radius * 2f;
+                capsule.Center = new Vector3(0f, 0f, -segment * 0.5f);
+                capsule.IsTrigger = true;
+                capsule.Enabled = false;
+                smasher.AddComponent<EnemySmasher>();
+                controller.smasherObjects.Add(capsule);
+            }
+        }
+        var tail = chainRoot.AddComponent<TailAnimator>();
+        tail.FollowFrequency = 10f;
+        tail.Damping = 0.55f;
+        tail.WaveAmplitude = 7f;
+        tail.WaveFrequency = 0.6f;
+        tail.WaveLength = 8f;
+        tail.SetChain(bones);
+        controller.tailAnimator = tail;
+        looks.CenterTentacle(tentacle, bones, baseHeight - anchor.Y);
+        return controller;
+    }
+
+    private static void BuildTrap(SceneObject root, TrapData trap, LevelLooks looks)
+    {
+        var holder = new SceneObject("TrapHolder", root.Node);
+        var trapObject = new SceneObject("Trap", holder.Node);
+        trapObject.Node.Position = new Vector3(trap.Position.X, 0f, trap.Position.Z);
+        trapObject.Node.EulerAngles = new Vector3(0f, trap.Yaw, 0f);
+        trapObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var saw = new SceneObject("Saw", trapObject.Node);
+        saw.Node.LocalPosition = new Vector3(0f, trap.Position.Y, 0f);
+        var blade = saw.AddComponent<SphereCollider>();
+        blade.Radius = 0.9f;
+        blade.IsTrigger = true;
+        looks.Saw(saw, trapObject);
+        var component = trapObject.AddComponent<Trap>();
+        component.sawParent = saw.Node;
+        component.damageParticle = looks.Sparks(saw);
+    }
+
+    private static void BuildProp(SceneObject root, PropData prop, LevelLooks looks)
+    {
+        var o = new SceneObject(prop.Kind == PropKind.Barrel ? "Barrel" : "Crate", root.Node);
+        o.Node.Position = prop.Position;
+        o.Node.EulerAngles = prop.Rotation;
+        var visual = looks.Prop(o, prop.Kind);
+        var hit = new SceneObject("Hit", o.Node) { Layer = Layers.Smashable };
+        var box = hit.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.1f, 1.3f, 1.1f);
+        box.Center = new Vector3(0f, 0.65f, 0f);
+        box.IsTrigger = true;
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = PropAnimations.SmashController(visual.Name);
+        o.AddComponent<Smashable>();
+    }
+
+    private static void BuildExplodingBarrel(SceneObject root, ExplodingBarrelData barrel, LevelLooks looks)
+    {
+        var o = new SceneObject("ExplodingBarrel", root.Node);
+        o.Node.Position = barrel.Position;
+        o.Node.EulerAngles = barrel.Rotation;
+        var visual = looks.ExplodingBarrel(o);
+        var hit = new SceneObject("Hit", o.Node) { Layer = Layers.ExplodingObject };
+        var box = hit.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.1f, 1.3f, 1.1f);
+        box.Center = new Vector3(0f, 0.65f, 0f);
+        box.IsTrigger = true;
+        var smoke = looks.Smoke(o);
+        var exploding = o.AddComponent<ExplodingObject>();
+        exploding.explodingObject = visual;
+        exploding.smokeParticle = smoke;
+    }
+
+    private static void BuildBlastPoint(SceneObject root, BlastPointData blast)
+    {
+        var o = new SceneObject("BlastPoint", root.Node);
+        o.Node.Position = blast.Position;
+        var point = o.AddComponent<ExplosionPoint>();
+        point.waitBeforeExplosion = blast.WaitBeforeExplosion;
+        point.radius = blast.Radius;
+        point.power = blast.Power;
+    }
+
+    /// <summary>The soldier template: walking body, animated model, smashable collider, smash effect and dressing.</summary>
+    public static ObjectTemplate SoldierTemplate(LevelLooks looks) => new("Soldier", root =>
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var feel = root.AddComponent<CapsuleCollider>();
+        feel.Radius = 0.4f;
+        feel.Height = 1.8f;
+        feel.Center = new Vector3(0f, 0.9f, 0f);
+        feel.IsTrigger = true;
+        var agent = root.AddComponent<NavAgent>();
+        agent.Speed = SoldierSpeed;
+        agent.AngularSpeed = 540f;
+        agent.Acceleration = 14f;
+        agent.StoppingDistance = SoldierStoppingDistance;
+
+        var model = looks.SoldierModel(root, out var weapons, out var accessories, out var skins, out var skinRenderer);
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = SoldierAnimations.CreateController(model.Node);
+        var bridge = model.AddComponent<SoldierAnimationController>();
+
+        // Under the model, so a smasher finds the animation bridge among the collider's ancestors.
+        var smashable = new SceneObject("SmashableCollider", model.Node) { Layer = Layers.Soldier };
+        var capsule = smashable.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.55f;
+        capsule.Height = 1.9f;
+        capsule.Center = new Vector3(0f, 0.95f, 0f);
+        capsule.IsTrigger = true;
+        smashable.SetActive(false);
+
+        var soldier = root.AddComponent<Soldier>();
+        soldier.smashableCollider = smashable;
+        soldier.smashParticle = looks.SmashBurst(root);
+        soldier.soldierMesh = model;
+        soldier.soldierAnimator = bridge;
+        soldier.weapons.AddRange(weapons);
+        soldier.accessories.AddRange(accessories);
+        soldier.pirateMaterials.AddRange(skins);
+        soldier.pirateRenderer = skinRenderer;
+    });
+
+    /// <summary>The health pick-up: a trigger the centre tentacles collect, with its look and sparkle.</summary>
+    public static ObjectTemplate PickupTemplate(LevelLooks looks) => new("HealthPickup", root =>
+    {
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.Radius = 1.2f;
+        trigger.Center = new Vector3(0f, 0.8f, 0f);
+        trigger.IsTrigger = true;
+        var visual = looks.Pickup(root);
+        var pickup = root.AddComponent<Collectable>();
+        pickup.collectable = visual.Node;
+        pickup.collectableParticle = looks.Sparkle(root);
+    });
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Kraken.Content.Levels;
+using Kraken.Platform;
+using Kraken.Platform.Particles;
+using Kraken.Platform.Rendering;
+
+namespace Kraken.Content.Assembly;
+
+/// <summary>
+/// What the levels look like: the meshes, materials and effects the assembler hangs on the level's
+/// objects. One instance per scene build; meshes and materials are shared between levels.
+/// </summary>
+public sealed class LevelLooks
+{
+    private static readonly Color s_wood = Color.FromHex("#9A5B2E");
+    private static readonly Color s_woodDark = Color.FromHex("#6B3A1C");
+    private static readonly Color s_plank = Color.FromHex("#C88A4E");
+    private static readonly Color s_sail = Color.FromHex("#F3E6C8");
+    private static readonly Color s_iron = Color.FromHex("#3A3F47");
+    private static readonly Color s_kraken = Color.FromHex("#B0407E");
+    private static readonly Color s_krakenBelly = Color.FromHex("#F29CB8");
+    private static readonly Color[] s_skins = [Color.FromHex("#F1C7A5"), Color.FromHex("#D9A066"), Color.FromHex("#A86B3C"), Color.FromHex("#6E4225")];
+    private static readonly Color[] s_shirts = [Color.FromHex("#D8433B"), Color.FromHex("#2F6DB5"), Color.FromHex("#EDE3C9"), Color.FromHex("#3E8F4E")];
+
+    private readonly Material _lit = new(ShaderKind.Lit, "Lit");
+    private readonly Dictionary<string, Material> _colored = new();
+    private Mesh? _barrel;
+    private Mesh? _crate;
+    private Mesh? _powder;
+    private Mesh? _marker;
+    private Mesh? _saw;
+    private Mesh? _heart;
+
+    public LevelLooks()
+    {
+        SideTentacleMaterial = new Material(ShaderKind.Lit, "SideTentacle");
+        SideTentacleMesh = TentacleMeshes.SideTentacle(12f, 0.85f, 0.14f, s_kraken, s_krakenBelly);
+        SoldierTemplate = LevelAssembler.SoldierTemplate(this);
+        PickupTemplate = LevelAssembler.PickupTemplate(this);
+    }
+
+    public Mesh SideTentacleMesh { get; }
+
+    public Material SideTentacleMaterial { get; }
+
+    public ObjectTemplate SoldierTemplate { get; }
+
+    public ObjectTemplate PickupTemplate { get; }
+
+    public Material Lit => _lit;
+
+    /// <summary>A lit material tinted <paramref name="color"/> (the tint multiplies the vertex colours).</summary>
+    public Material Tinted(Color color)
+    {
+        var key = color.ToString();
+        if (!_colored.TryGetValue(key, out var m))
+        {
+            m = new Material(ShaderKind.Lit, "Tint " + key) { Color = color };
+            _colored[key] = m;
+        }
+        return m;
+    }
+
+    public void Ship(LevelFile file, Node parent) => ShipLooks.Build(file, parent, this);
+
+    public Node AimMarker(Node marker)
+    {
+        _marker ??= new MeshKit()
+            .Cylinder(new Vector3(0, 0.02f, 0), 1.1f, 1.1f, 0.05f, Color.FromHex("#FFE14D"), 24)
+            .Cylinder(new Vector3(0, 0.03f, 0), 0.8f, 0.8f, 0.06f, Color.FromHex("#E8434F"), 24)
+            .Cylinder(new Vector3(0, 0.04f, 0), 0.35f, 0.35f, 0.07f, Color.FromHex("#FFE14D"), 16)
+            .Build("AimMarker");
+        var unlit = new Material(ShaderKind.Unlit, "Marker");
+        MeshKit.Show(marker.SceneObject, _marker, unlit);
+        return marker;
+    }
+
+    public Node KrakenHead(Node head)
+    {
+        var mesh = new MeshKit()
+            .Sphere(new Vector3(0, 2.5f, 0), new Vector3(3.4f, 4.2f, 3.2f), s_kraken, 12, 18)
+            .Sphere(new Vector3(0, 6.6f, -0.8f), new Vector3(2.4f, 2.6f, 2.3f), Color.FromHex("#9C3570"), 10, 14)
+            .Sphere(new Vector3(-1.4f, 2.9f, 2.6f), new Vector3(0.95f, 1.05f, 0.7f), Color.FromHex("#FFF6D8"), 8, 12)
+            .Sphere(new Vector3(1.4f, 2.9f, 2.6f), new Vector3(0.95f, 1.05f, 0.7f), Color.FromHex("#FFF6D8"), 8, 12)
+            .Sphere(new Vector3(-1.35f, 2.9f, 3.15f), new Vector3(0.45f, 0.6f, 0.3f), Color.FromHex("#1B1020"), 6, 10)
+            .Sphere(new Vector3(1.35f, 2.9f, 3.15f), new Vector3(0.45f, 0.6f, 0.3f), Color.FromHex("#1B1020"), 6, 10)
+            .Box(new Vector3(-1.4f, 4.1f, 2.5f), new Vector3(1.6f, 0.35f, 0.5f), Color.FromHex("#7A2756"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f))
+            .Box(new Vector3(1.4f, 4.1f, 2.5f), new Vector3(1.6f, 0.35f, 0.5f), Color.FromHex("#7A2756"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f))
+            .Build("KrakenHead");
+        MeshKit.Show(head.SceneObject, mesh, _lit);
+        return head;
+    }
+
+    /// <summary>The tube along the bones, and the stalk from the sea up to where the chain starts.</summary>
+    public void CenterTentacle(SceneObject tentacle, IReadOnlyList<Node> bones, float stalkHeight)
+    {
+        var stalk = new SceneObject("Stalk", tentacle.Node);
+        MeshKit.Show(stalk, new MeshKit().Cylinder(new Vector3(0, -1f, 0), 1.35f, 1.2f, stalkHeight + 1f, s_kraken, 16).Build("Stalk"), _lit);
+        var tube = new SceneObject("Tube", tentacle.Node);
+        var component = tube.AddComponent<BoneTube>();
+        component.Setup(bones, 1.2f, 0.22f, s_kraken, s_krakenBelly, _lit);
+    }
+
+    public void Saw(SceneObject saw, SceneObject trap)
+    {
+        _saw ??= new MeshKit()
+            .Cylinder(new Vector3(0, -0.08f, 0), 0.95f, 0.95f, 0.16f, Color.FromHex("#C9D1D9"), 20, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2))
+            .Cylinder(new Vector3(0, -0.12f, 0), 0.25f, 0.25f, 0.24f, Color.FromHex("#B22222"), 10, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2))
+            .Build("Saw");
+        MeshKit.Show(saw, _saw, _lit);
+        var post = new SceneObject("Post", trap.Node);
+        MeshKit.Show(post, new MeshKit().Box(new Vector3(0, 0.9f, 0), new Vector3(0.3f, 1.8f, 0.3f), s_iron).Build("SawPost"), _lit);
+    }
+
+    public ParticleSystem Sparks(SceneObject parent) => Effects.Burst(parent, "Sparks", Color.FromHex("#FFD24D"), Color.FromHex("#FF6A00"), 18, 5f, 0.25f);
+
+    public SceneObject Prop(SceneObject prop, PropKind kind)
+    {
+        var mesh = kind == PropKind.Barrel
+            ? _barrel ??= new MeshKit()
+                .Cylinder(Vector3.Zero, 0.5f, 0.5f, 1.2f, s_wood, 14)
+                .Cylinder(new Vector3(0, 0.15f, 0), 0.53f, 0.53f, 0.12f, s_iron, 14)
+                .Cylinder(new Vector3(0, 0.93f, 0), 0.53f, 0.53f, 0.12f, s_iron, 14)
+                .Build("Barrel")
+            : _crate ??= new MeshKit()
+                .Box(new Vector3(0, 0.55f, 0), new Vector3(1.1f, 1.1f, 1.1f), s_plank)
+                .Box(new Vector3(0, 0.55f, 0.56f), new Vector3(1.15f, 0.2f, 0.04f), s_woodDark)
+                .Box(new Vector3(0, 0.55f, -0.56f), new Vector3(1.15f, 0.2f, 0.04f), s_woodDark)
+                .Build("Crate");
+        var visual = new SceneObject("Visual", prop.Node);
+        MeshKit.Show(visual, mesh, _lit).CastShadows = true;
+        return visual;
+    }
+
+    public SceneObject ExplodingBarrel(SceneObject barrel)
+    {
+        _powder ??= new MeshKit()
+            .Cylinder(Vector3.Zero, 0.5f, 0.5f, 1.2f, Color.FromHex("#C0392B"), 14)
+            .Cylinder(new Vector3(0, 0.5f, 0), 0.52f, 0.52f, 0.2f, Color.FromHex("#F4D03F"), 14)
+            .Cylinder(new Vector3(0, 1.2f, 0), 0.1f, 0.05f, 0.35f, Color.FromHex("#3A3F47"), 6)
+            .Build("PowderBarrel");
+        var visual = new SceneObject("Visual", barrel.Node);
+        MeshKit.Show(visual, _powder, _lit).CastShadows = true;
+        return visual;
+    }
+
+    public SceneObject Smoke(SceneObject parent) => Effects.Smoke(parent).SceneObject;
+
+    public SceneObject Pickup(SceneObject root)
+    {
+        _heart ??= new MeshKit()
+            .Sphere(new Vector3(-0.28f, 1.0f, 0), new Vector3(0.38f, 0.38f, 0.3f), Color.FromHex("#FF4D6D"), 8, 12)
+            .Sphere(new Vector3(0.28f, 1.0f, 0), new Vector3(0.38f, 0.38f, 0.3f), Color.FromHex("#FF4D6D"), 8, 12)
+            .Cylinder(new Vector3(0, 0.3f, 0), 0.05f, 0.62f, 0.7f, Color.FromHex("#FF4D6D"), 12)
+            .Build("Heart");
+        var visual = new SceneObject("Heart", root.Node);
+        MeshKit.Show(visual, _heart, new Material(ShaderKind.Unlit, "Heart"));
+        visual.AddComponent<Spin>();
+        return visual;
+    }
+
+    public ParticleSystem Sparkle(SceneObject parent) => Effects.Burst(parent, "Sparkle", Color.FromHex("#FFFFFF"), Color.FromHex("#FF8FB1"), 24, 3f, 0.6f);
+
+    public SceneObject SmashBurst(SceneObject parent)
+    {
+        var ps = Effects.Burst(parent, "SmashStars", Color.FromHex("#FFF3B0"), Color.FromHex("#FFB000"), 16, 4f, 0.5f);
+        ps.Main.PlayOnAwake = true;
+        ps.SceneObject.SetActive(false);
+        return ps.SceneObject;
+    }
+
+    /// <summary>
+    /// A pirate built of shaped parts, with every dressing variant as a child the soldier switches at
+    /// random: weapons in the right hand, hats, patches and beards; skins as materials.
+    /// </summary>
+    public SceneObject SoldierModel(SceneObject root, out List<SceneObject> weapons, out List<SceneObject> accessories, out List<Material> skins, out SkinnedMeshRenderer skinRenderer)
+        => SoldierLooks.Build(root, this, s_skins, s_shirts, out weapons, out accessories, out skins, out skinRenderer);
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Kraken.Content.Levels;
+using Kraken.Game;
+using Kraken.Platform;
+using Kraken.Platform.Hosting;
+using Kraken.TestSupport;
+
+namespace Kraken.Content.Tests.Game;
+
+public class GamePlayTests
+{
+    private static readonly LevelCatalog Catalog = LevelCatalog.LoadDefault();
+
+    private static HeadlessHost Start(int level, int seed = 1)
+    {
+        var options = TestEngines.Options(seed) with { RethrowHookExceptions = false };
+        var host = new HeadlessHost(e => GameContent.Register(e, Catalog), options);
+        host.Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level);
+        host.Start();
+        return host;
+    }
+
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < Catalog.Levels.Count; i++)
+            data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_sets_up_and_is_lost_by_a_kraken_that_does_nothing(int level)
+    {
+        foreach (var seed in new[] { 1, 2 })
+            LostWhenIdle(level, seed);
+    }
+
+    private static void LostWhenIdle(int level, int seed)
+    {
+        using var host = Start(level, seed);
+        var gm = GameManager.Instance;
+        Assert.True(gm.CanPlay);
+        Assert.Equal(level, gm.CurrentLevelIndex);
+        var failed = false;
+        var won = false;
+        gm.onLevelFailed += () => failed = true;
+        gm.onLevelCompleted += () => won = true;
+        Assert.True(host.RunUntil(() => failed || won, 400f), $"level {level + 1} neither won nor lost; damage {gm.TotalDamage}/{gm.TotalHealth}");
+        Assert.True(failed, $"level {level + 1} (seed {seed}) was won by doing nothing at {host.Engine.Time.Time:0.0} s, damage {gm.TotalDamage}/{gm.TotalHealth}, soldiers alive {gm.currentSoldierCount}");
+        Assert.Empty(host.Log.OfLevel(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_first_level_is_won_by_striking_at_the_soldiers()
+    {
+        using var host = Start(0);
+        var gm = GameManager.Instance;
+        var won = false;
+        gm.onLevelCompleted += () => won = true;
+        var centre = new Vector2(host.Engine.Screen.Width / 2f, host.Engine.Screen.Height * 0.6f);
+        var strikes = 0;
+        while (!won && gm.CanPlay && host.Engine.Time.Time < 120f)
+        {
+            host.RunSeconds(0.25f);
+            if (!gm.CanMoveCenterTentacle)
+                continue;
+            var target = host.Engine.FindObjectsOfType<Soldier>()
+                .Where(s => !s.smashed && s.smashableCollider.ActiveSelf)
+                .OrderBy(s => s.Node.Position.Z)
+                .FirstOrDefault();
+            if (target == null)
+                continue;
+            // Scripted aim: put the marker on the soldier, then a tap launches at it.
+            gm.targetPoint!.Position = target.Node.Position with { Y = gm.targetPoint.Position.Y };
+            gm.SetTentaclePosition();
+            host.Tap(centre);
+            strikes++;
+        }
+        Assert.True(won, $"not won after {strikes} strikes: damage {gm.TotalDamage}/{gm.TotalHealth}, soldiers alive {gm.currentSoldierCount}");
+        Assert.True(host.RunUntil(() => GUIManager.Instance.levelCompletedPanel.ActiveSelf, 4f));
+        Assert.Equal(1, host.Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, 0));
+    }
+}
