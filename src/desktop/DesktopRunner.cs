@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kraken.Desktop.Audio;
 using Kraken.Desktop.Rendering;
 using Kraken.Desktop.Window;
+using Kraken.Content.Levels;
 using Kraken.Platform;
 using Kraken.Platform.UI;
 using Raylib_cs;
@@ -31,6 +32,11 @@ public static class DesktopRunner
         try
         {
             session = new GameSession(options, output, options.Width ?? 450, options.Height ?? 800, configure);
+        }
+        catch (LevelLoadException ex)
+        {
+            error.WriteLine("kraken: the game content failed to load: " + ex.Message);
+            return ExitCodes.BadArguments;
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
         {
