@@ -15,6 +15,11 @@ public static class DesktopRunner
     /// <summary>Adjusts the renderer of the next runs (tests compare batched and unbatched drawing).</summary>
     internal static Action<SceneRenderer>? ConfigureRenderer { get; set; }
 
+    private const int WarmUpFrames = 120;
+
+    /// <summary>Bytes allocated by drawing per frame after warm-up in the last windowed run (NaN when it was too short).</summary>
+    public static double LastDrawAllocation { get; private set; }
+
     /// <summary>The frame times of the last windowed run.</summary>
     public static FrameStats? LastFrameStats { get; private set; }
 
@@ -63,6 +68,8 @@ public static class DesktopRunner
         var clock = Stopwatch.StartNew();
         engine.Time.RealClock = () => clock.Elapsed.TotalSeconds;
         var stats = new FrameStats();
+        long drawAllocated = 0;
+        var drawFrames = 0;
         var last = clock.Elapsed.TotalSeconds;
 
         float NextDelta()
@@ -101,7 +108,14 @@ public static class DesktopRunner
                 continue;
             }
             var shot = controls.ScreenshotRequested ? NextScreenshotPath(engine) : null;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             DrawFrame(engine, scene, uiRenderer, ui, controls, shot);
+            // Drawing should allocate nothing once caches are warm (batches rebuilt, meshes uploaded).
+            if (session.FrameCount > WarmUpFrames)
+            {
+                drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                drawFrames++;
+            }
             stats.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
         }
 
@@ -115,7 +129,9 @@ public static class DesktopRunner
         LastFrameStats = stats;
         LastFrameLoad = (scene.DrawCalls, scene.Triangles, scene.BatchedRenderers);
         if (stats.Count > 0)
-            engine.Log.Info(stats.ToString() + $"; last frame {scene.DrawCalls} draws, {scene.Triangles} triangles");
+            engine.Log.Info(stats.ToString() + $"; last frame {scene.DrawCalls} draws, {scene.Triangles} triangles" +
+                (drawFrames > 0 ? $"; drawing allocated {drawAllocated / drawFrames} bytes a frame after warm-up" : ""));
+        LastDrawAllocation = drawFrames > 0 ? drawAllocated / (double)drawFrames : double.NaN;
         window.Remember(engine.Prefs);
         return ExitCodes.Done;
     }

@@ -16,8 +16,11 @@ namespace Kraken.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBatcher
 {
-    /// <summary>Frames a renderer must keep still before it joins a batch.</summary>
+    /// <summary>Frames a renderer must keep still before it first joins a batch.</summary>
     public const int StableFrames = 30;
+
+    /// <summary>The longest wait for a renderer that keeps leaving its batch.</summary>
+    public const int MaxStableFrames = 960;
 
     /// <summary>Vertices per merged mesh (16-bit indices).</summary>
     public const int MaxVertices = 60000;
@@ -37,6 +40,7 @@ internal sealed class StaticBatcher
         public KMaterial? Material;
         public int MaterialVersion;
         public int Stable;
+        public int Required = StableFrames;
         public int Seen;
         public Batch? Batch;
     }
@@ -85,7 +89,7 @@ internal sealed class StaticBatcher
                 Leave(t);
                 continue;
             }
-            if (t.Batch == null && ++t.Stable >= StableFrames)
+            if (t.Batch == null && ++t.Stable >= t.Required)
                 _ready.Add(t);
         }
         // Renderers no longer drawn (disabled, destroyed, out of the list) leave too.
@@ -138,6 +142,9 @@ internal sealed class StaticBatcher
     {
         if (t.Batch == null)
             return;
+        // Something that rests and moves again (a swinging prop) waits longer each time, so its
+        // batch is not rebuilt over and over.
+        t.Required = Math.Min(t.Required * 2, MaxStableFrames);
         t.Batch.Members.Remove(t);
         t.Batch.Dirty = true;
         t.Batch = null;

@@ -151,4 +151,14 @@ public sealed class WindowTests
             Raylib.UnloadImage(b);
         }
     }
+
+    [DisplayFact]
+    public void DrawingAStillSceneAllocatesNothingOnceWarm()
+    {
+        using var dir = new TempDirectory();
+        var options = new LaunchOptions { Frames = 300, Width = 360, Height = 640, DataDirectory = dir.Path };
+        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.WithCrowd(100)));
+        // Averaged over the frames after warm-up; a batch joining late may leave a few bytes in all.
+        Assert.True(DesktopRunner.LastDrawAllocation < 1.0, $"{DesktopRunner.LastDrawAllocation} bytes a frame");
+    }
 }
