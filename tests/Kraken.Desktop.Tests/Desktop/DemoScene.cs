@@ -120,6 +120,21 @@ public static class DemoScene
         panel.Pivot = Anchors.Top;
         panel.AddImage(PanelColor);
         Ui.CreateText(panel, "Label", "Ahoy <b>kraken</b> <color=#1030FF>äöü €</color>", 64f, Color.Black);
+        // A 2 x 2 texture: pixel (0, 0) is its bottom-left. The whole sprite must show blue at the top
+        // left, and a one-pixel sprite at x 0, y 0 (measured from the top, as sprites are) shows blue.
+        var quadrants = new Texture2D(2, 2) { FilterMode = FilterMode.Point, Name = "quadrants" };
+        quadrants.SetPixel(0, 0, Color.Red);
+        quadrants.SetPixel(1, 0, Color.Green);
+        quadrants.SetPixel(0, 1, Color.Blue);
+        quadrants.SetPixel(1, 1, Color.White);
+        quadrants.Apply();
+        var whole = Ui.Create(canvas, "Quadrants", Anchors.Left, new Vector2(40, 300), new Vector2(200, 200));
+        whole.Pivot = Anchors.Left;
+        whole.AddImage(Color.White, new Sprite("quadrants", quadrants, 0, 0, 2, 2));
+        var corner = Ui.Create(canvas, "TopLeftPixel", Anchors.Right, new Vector2(-40, 300), new Vector2(120, 120));
+        corner.Pivot = Anchors.Right;
+        corner.AddImage(Color.White, new Sprite("top left", quadrants, 0, 0, 1, 1));
+
         var slider = Ui.CreateSlider(canvas, "Slider", Anchors.Bottom, new Vector2(0, 200), new Vector2(800, 80));
         slider.FillRect!.GetComponent<Image>()!.Color = SliderFill;
         slider.Value = 0.6f;
