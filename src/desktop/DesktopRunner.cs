@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kraken.Desktop.Audio;
 using Kraken.Desktop.Rendering;
 using Kraken.Desktop.Window;
+using Kraken.Content.Levels;
 using Kraken.Platform;
 using Kraken.Platform.UI;
 using Raylib_cs;
@@ -11,6 +12,20 @@ namespace Kraken.Desktop;
 /// <summary>The game in a window: input, the engine's frame, the 3-D scene and the UI, sound, screenshots.</summary>
 public static class DesktopRunner
 {
+    /// <summary>Adjusts the renderer of the next runs (tests compare batched and unbatched drawing).</summary>
+    internal static Action<SceneRenderer>? ConfigureRenderer { get; set; }
+
+    private const int WarmUpFrames = 120;
+
+    /// <summary>Bytes allocated by drawing per frame after warm-up in the last windowed run (NaN when it was too short).</summary>
+    public static double LastDrawAllocation { get; private set; }
+
+    /// <summary>The frame times of the last windowed run.</summary>
+    public static FrameStats? LastFrameStats { get; private set; }
+
+    /// <summary>Draw calls and triangles of the last frame of the last windowed run.</summary>
+    public static (int draws, int triangles, int batched) LastFrameLoad { get; private set; }
+
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<Engine>? configure = null)
     {
         if (DisplayProbe.Problem() is { } problem)
@@ -22,6 +37,11 @@ public static class DesktopRunner
         try
         {
             session = new GameSession(options, output, options.Width ?? 450, options.Height ?? 800, configure);
+        }
+        catch (LevelLoadException ex)
+        {
+            error.WriteLine("kraken: the game content failed to load: " + ex.Message);
+            return ExitCodes.BadArguments;
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
         {
@@ -42,11 +62,14 @@ public static class DesktopRunner
         var ui = engine.GetSystem<UiSystem>();
         ui.FontMetrics = font.Metrics;
         using var scene = new SceneRenderer();
+        ConfigureRenderer?.Invoke(scene);
         var uiRenderer = new UiRenderer(scene.Textures, font);
         var controls = new DesktopControls(engine, window, options.Mute);
         var clock = Stopwatch.StartNew();
         engine.Time.RealClock = () => clock.Elapsed.TotalSeconds;
         var stats = new FrameStats();
+        long drawAllocated = 0;
+        var drawFrames = 0;
         var last = clock.Elapsed.TotalSeconds;
 
         float NextDelta()
@@ -85,7 +108,14 @@ public static class DesktopRunner
                 continue;
             }
             var shot = controls.ScreenshotRequested ? NextScreenshotPath(engine) : null;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             DrawFrame(engine, scene, uiRenderer, ui, controls, shot);
+            // Drawing should allocate nothing once caches are warm (batches rebuilt, meshes uploaded).
+            if (session.FrameCount > WarmUpFrames)
+            {
+                drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                drawFrames++;
+            }
             stats.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
         }
 
@@ -96,8 +126,12 @@ public static class DesktopRunner
             if (!File.Exists(path))
                 error.WriteLine($"kraken: could not write the screenshot '{path}'");
         }
+        LastFrameStats = stats;
+        LastFrameLoad = (scene.DrawCalls, scene.Triangles, scene.BatchedRenderers);
         if (stats.Count > 0)
-            engine.Log.Info(stats.ToString() + $"; last frame {scene.DrawCalls} draws, {scene.Triangles} triangles");
+            engine.Log.Info(stats.ToString() + $"; last frame {scene.DrawCalls} draws, {scene.Triangles} triangles" +
+                (drawFrames > 0 ? $"; drawing allocated {drawAllocated / drawFrames} bytes a frame after warm-up" : ""));
+        LastDrawAllocation = drawFrames > 0 ? drawAllocated / (double)drawFrames : double.NaN;
         window.Remember(engine.Prefs);
         return ExitCodes.Done;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kraken.Content;
+using Kraken.Content.Levels;
 using Kraken.Game;
 using Kraken.Platform;
 
@@ -34,10 +35,24 @@ public sealed class GameSession : IDisposable
             ScreenHeight = screenHeight,
             LogSinks = sinks,
         });
-        (configure ?? (e => GameContent.Register(e)))(Engine);
+        LevelCatalog? catalog = null;
+        try
+        {
+            if (configure != null)
+                configure(Engine);
+            else
+                catalog = GameContent.Register(Engine);
+        }
+        catch
+        {
+            Engine.Dispose();
+            throw;
+        }
         if (options.Level is { } level)
             Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level - 1);
         Levels = new LevelReport(Engine, output, options.Levels);
+        if (catalog is { Levels.Count: > 0 })
+            Levels.KindOf = g => catalog.Levels[Math.Clamp(g.CurrentLevelIndex, 0, catalog.Levels.Count - 1)].Ship.ToString().ToLowerInvariant();
         if (options.AutoPlay)
             Bot = new AutoPlayer(Engine);
     }

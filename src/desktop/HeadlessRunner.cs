@@ -1,3 +1,4 @@
+using Kraken.Content.Levels;
 using Kraken.Platform;
 
 namespace Kraken.Desktop;
@@ -13,6 +14,11 @@ public static class HeadlessRunner
         try
         {
             session = new GameSession(options, output, options.Width ?? 720, options.Height ?? 1280, configure);
+        }
+        catch (LevelLoadException ex)
+        {
+            error.WriteLine("kraken: the game content failed to load: " + ex.Message);
+            return ExitCodes.BadArguments;
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
         {

@@ -139,7 +139,6 @@ internal sealed unsafe class FontLibrary : IDisposable
         Range(list, 0x20AC, 0x20AC);
         Range(list, 0x2122, 0x2122);
         Range(list, 0x2190, 0x21BB);
-        Range(list, 0x2500, 0x2503);
         Range(list, 0x25A0, 0x25CF);
         Range(list, 0x2600, 0x2668);
         Range(list, 0x2690, 0x26A0);

@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullBack = 1;
     private const float ShadowAlpha = 0.42f;
     private const float ShadowFadeHeight = 6f;
+    private const int GroundRefreshFrames = 10;
 
     private readonly GlProgram _lit;
     private readonly GlProgram _unlit;
@@ -35,6 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GlProgram _billboard;
     private readonly GlProgram[] _programs;
     private readonly QuadBatch _quads = new();
+    private readonly StaticBatcher _batcher = new();
     private readonly Raylib_cs.Mesh _fullScreen;
     private readonly List<KCamera> _cameras = new();
     private readonly List<DrawItem> _opaque = new();
@@ -44,9 +46,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<SkinnedMeshRenderer, SkinDeformer> _skins = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, SceneObject?> _shadowOwners = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, Bounds> _shadowBounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, (float ground, int frame, Vector2 xz)> _grounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _deadOwners = new();
     private readonly List<Renderer> _deadKeys = new();
-    private readonly OpaqueOrder _opaqueOrder = new();
-    private readonly TransparentOrder _transparentOrder = new();
+    // Cached delegates: sorting with a comparer object would wrap it in a new delegate each time.
+    private static readonly Comparison<DrawItem> s_opaqueOrder = OpaqueOrder;
+    private static readonly Comparison<DrawItem> s_transparentOrder = TransparentOrder;
     private readonly Vector4[] _planes = new Vector4[6];
     private Scene? _scene;
     private bool _warnedDepthOnly;
@@ -69,6 +74,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuMeshes Meshes { get; }
 
     public GpuTextures Textures { get; }
+
+    /// <summary>Merge still, opaque renderers into a few meshes (on by default).</summary>
+    public bool BatchStatic { get; set; } = true;
+
+    /// <summary>Renderers drawn through merged meshes in the last frame.</summary>
+    public int BatchedRenderers => BatchStatic ? _batcher.BatchedRenderers : 0;
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -107,6 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         CollectParticleSystems(engine);
+        if (BatchStatic)
+            _batcher.Update(world.Renderers);
         foreach (var cam in _cameras)
         {
             if (cam.IsActiveAndEnabled)
@@ -158,7 +171,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawSky(sky);
 
         Collect(engine, cam, eye);
-        _opaque.Sort(_opaqueOrder);
+        if (BatchStatic)
+            CollectBatches(cam, eye);
+        _opaque.Sort(s_opaqueOrder);
         for (var i = 0; i < _opaque.Count; i++)
             Draw(_opaque[i]);
 
@@ -166,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawShadows(engine, cam);
-        _transparent.Sort(_transparentOrder);
+        _transparent.Sort(s_transparentOrder);
         Rlgl.EnableBackfaceCulling();
         for (var i = 0; i < _transparent.Count; i++)
             Draw(_transparent[i]);
@@ -243,6 +258,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0 || r.MaterialCount == 0)
                 continue;
+            if (BatchStatic && _batcher.IsBatched(r))
+                continue;
             KMesh? mesh;
             Matrix4x4 world;
             if (r is SkinnedMeshRenderer skinned && skinned.Bones.Count > 0 && skinned.SharedMesh != null)
@@ -296,6 +313,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else
                     _opaque.Add(item);
             }
+        }
+    }
+
+    private void CollectBatches(KCamera cam, Vector3 eye)
+    {
+        var batches = _batcher.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if ((cam.CullingMask & (1 << b.Key.Layer)) == 0 || b.Members.Count == 0)
+                continue;
+            if (!Visible(b.Bounds.Center, b.Bounds.Extents.Length()) || !Meshes.TryGet(b.Mesh, out var gpu))
+                continue;
+            _opaque.Add(new DrawItem
+            {
+                Renderer = b.Members[0].Renderer,
+                Gpu = gpu,
+                Material = b.Material,
+                Program = ProgramFor(b.Material.Kind),
+                World = Matrix4x4.Identity,
+                Distance = Vector3.DistanceSquared(eye, b.Bounds.Center),
+                MaterialId = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material),
+            });
         }
     }
 
@@ -461,11 +501,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (owner, b) in _shadowBounds)
         {
             var foot = new Vector3(b.Center.X, b.Min.Y, b.Center.Z);
-            float ground;
-            if (engine.FindSystem<PhysicsWorld>() is { } physics && physics.Raycast(foot + new Vector3(0, 0.05f, 0), -Vector3.UnitY, out var hit, 40f, mask, includeTriggers: false))
-                ground = hit.Point.Y;
-            else
-                ground = foot.Y;
+            var ground = Ground(engine, owner, foot, mask);
             var height = MathF.Max(foot.Y - ground, 0f);
             var alpha = ShadowAlpha * Math.Clamp(1f - height / ShadowFadeHeight, 0f, 1f);
             if (alpha <= 0.01f)
@@ -480,6 +516,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _billboard.Set(_billboard.UvTransform, new Vector4(1, 1, 0, 0));
         _quads.Draw(_billboard.Material);
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Height of the first surface under a body's feet. A ray query costs (and allocates) inside the
+    /// physics engine, so it is asked again only every few frames or after the body moved sideways.
+    /// </summary>
+    private float Ground(Engine engine, SceneObject owner, Vector3 foot, int mask)
+    {
+        var xz = new Vector2(foot.X, foot.Z);
+        if (_grounds.TryGetValue(owner, out var g) && _frame - g.frame < GroundRefreshFrames && Vector2.DistanceSquared(g.xz, xz) < 0.25f)
+            return MathF.Min(g.ground, foot.Y);
+        var ground = foot.Y;
+        if (engine.FindSystem<PhysicsWorld>() is { } physics &&
+            physics.Raycast(foot + new Vector3(0, 0.05f, 0), -Vector3.UnitY, out var hit, 40f, mask, includeTriggers: false))
+            ground = hit.Point.Y;
+        _grounds[owner] = (ground, _frame, xz);
+        return ground;
     }
 
     private static SceneObject? FindBody(SceneObject o)
@@ -500,13 +553,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particleSystems.Clear();
         if (engine.FindSystem<ParticleSimulation>() is not { SystemCount: > 0 })
             return;
-        // The simulation keeps its list to itself, so the scenes are walked (a list filled in place).
+        // The simulation keeps its list to itself, so the scenes are walked (active branches only,
+        // without the allocating component queries).
         var roots = engine.Scenes.ActiveScene.RootObjects;
         for (var i = 0; i < roots.Count; i++)
-            roots[i].GetComponentsInChildren(_particleSystems, false);
+            FindParticleSystems(roots[i].Node);
         roots = engine.Scenes.PersistentScene.RootObjects;
         for (var i = 0; i < roots.Count; i++)
-            roots[i].GetComponentsInChildren(_particleSystems, false);
+            FindParticleSystems(roots[i].Node);
+    }
+
+    private void FindParticleSystems(Node node)
+    {
+        var obj = node.SceneObject;
+        if (!obj.ActiveSelf || !obj.IsAlive)
+            return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ParticleSystem ps)
+                _particleSystems.Add(ps);
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            FindParticleSystems(children[i]);
     }
 
     private void DrawParticles(KCamera cam, Vector3 eye)
@@ -577,6 +647,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in _deadKeys)
             _shadowOwners.Remove(r);
         _deadKeys.Clear();
+        foreach (var o in _grounds.Keys)
+        {
+            if (!o.IsAlive)
+                _deadOwners.Add(o);
+        }
+        foreach (var o in _deadOwners)
+            _grounds.Remove(o);
+        _deadOwners.Clear();
         foreach (var s in _skins.Keys)
         {
             if (!s.IsAlive)
@@ -610,32 +688,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal static RlColor ToRl(KColor c) => new(GpuMeshes.Byte(c.r), GpuMeshes.Byte(c.g), GpuMeshes.Byte(c.b), GpuMeshes.Byte(c.a));
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    private static int OpaqueOrder(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
-            if (q != 0)
-                return q;
-            var p = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Program).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Program));
-            if (p != 0)
-                return p;
-            var m = a.MaterialId.CompareTo(b.MaterialId);
-            // Near first inside a material: the depth test then spares the far pixels.
-            return m != 0 ? m : a.Distance.CompareTo(b.Distance);
-        }
+        var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        if (q != 0)
+            return q;
+        var p = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Program).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Program));
+        if (p != 0)
+            return p;
+        var m = a.MaterialId.CompareTo(b.MaterialId);
+        // Near first inside a material: the depth test then spares the far pixels.
+        return m != 0 ? m : a.Distance.CompareTo(b.Distance);
     }
 
-    private sealed class TransparentOrder : IComparer<DrawItem>
+    private static int TransparentOrder(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
-            if (q != 0)
-                return q;
-            var s = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            return s != 0 ? s : b.Distance.CompareTo(a.Distance);
-        }
+        var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        if (q != 0)
+            return q;
+        var s = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        return s != 0 ? s : b.Distance.CompareTo(a.Distance);
     }
 
     public void Dispose()

@@ -79,10 +79,17 @@ internal sealed unsafe class UiRenderer
             DrawRounded(vertices, plain.Border.X, cmd.Color);
             return;
         }
-        var texture = cmd.Texture != null ? _textures.Get(cmd.Texture) : _textures.White;
+        var textured = cmd.Texture != null;
+        var texture = textured ? _textures.Get(cmd.Texture!) : _textures.White;
+        // rlgl's batch starts a new draw with the default texture whenever the primitive changes, and a
+        // texture switch inside a batch keeps the previous draw's primitive: a textured run gets a
+        // batch of its own, with the primitive chosen before the texture.
+        if (textured)
+            Rlgl.DrawRenderBatchActive();
         Rlgl.CheckRenderBatchLimit(indices.Length);
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(RlTriangles);
+        if (textured)
+            Rlgl.SetTexture(texture.Id);
         for (var i = 0; i < indices.Length; i++)
         {
             ref readonly var v = ref vertices[indices[i] - cmd.VertexStart];
@@ -91,7 +98,11 @@ internal sealed unsafe class UiRenderer
             Rlgl.Vertex2f(v.Position.X, v.Position.Y);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (textured)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
     }
 
     /// <summary>A sprite without a texture is a plain rounded rectangle over the geometry's extent.</summary>

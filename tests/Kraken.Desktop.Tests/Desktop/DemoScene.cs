@@ -25,6 +25,25 @@ public static class DemoScene
 
     public static void Register(Engine engine) => engine.Scenes.Register("Demo", _ => Build());
 
+    /// <summary>The demo plus a deck of <paramref name="count"/> small boxes in four colours that never move.</summary>
+    public static Action<Engine> WithCrowd(int count) => engine => engine.Scenes.Register("Crowd", _ =>
+    {
+        Build();
+        Color[] colors = [new(0.9f, 0.9f, 0.9f), new(0.2f, 0.2f, 0.25f), new(0.55f, 0.35f, 0.2f), new(0.3f, 0.6f, 0.3f)];
+        var mesh = Box(new Vector3(0.25f, 0.25f, 0.25f), Color.White);
+        var materials = colors.Select(c => new Material(ShaderKind.Lit) { Color = c }).ToArray();
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        var deck = new SceneObject("Deck");
+        for (var i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Crate " + i, deck.Node);
+            o.Node.Position = new Vector3((i % side - side * 0.5f) * 0.35f, 0.15f, -2f - (i / side) * 0.35f);
+            o.Node.EulerAngles = new Vector3(0, i * 17 % 90, 0);
+            o.AddComponent<MeshHolder>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = materials[i % materials.Length];
+        }
+    });
+
     public static void Build()
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -101,6 +120,21 @@ public static class DemoScene
         panel.Pivot = Anchors.Top;
         panel.AddImage(PanelColor);
         Ui.CreateText(panel, "Label", "Ahoy <b>kraken</b> <color=#1030FF>äöü €</color>", 64f, Color.Black);
+        // A 2 x 2 texture: pixel (0, 0) is its bottom-left. The whole sprite must show blue at the top
+        // left, and a one-pixel sprite at x 0, y 0 (measured from the top, as sprites are) shows blue.
+        var quadrants = new Texture2D(2, 2) { FilterMode = FilterMode.Point, Name = "quadrants" };
+        quadrants.SetPixel(0, 0, Color.Red);
+        quadrants.SetPixel(1, 0, Color.Green);
+        quadrants.SetPixel(0, 1, Color.Blue);
+        quadrants.SetPixel(1, 1, Color.White);
+        quadrants.Apply();
+        var whole = Ui.Create(canvas, "Quadrants", Anchors.Left, new Vector2(40, 300), new Vector2(200, 200));
+        whole.Pivot = Anchors.Left;
+        whole.AddImage(Color.White, new Sprite("quadrants", quadrants, 0, 0, 2, 2));
+        var corner = Ui.Create(canvas, "TopLeftPixel", Anchors.Right, new Vector2(-40, 300), new Vector2(120, 120));
+        corner.Pivot = Anchors.Right;
+        corner.AddImage(Color.White, new Sprite("top left", quadrants, 0, 0, 1, 1));
+
         var slider = Ui.CreateSlider(canvas, "Slider", Anchors.Bottom, new Vector2(0, 200), new Vector2(800, 80));
         slider.FillRect!.GetComponent<Image>()!.Color = SliderFill;
         slider.Value = 0.6f;

@@ -1,5 +1,7 @@
 using Kraken.Desktop.Audio;
+using Kraken.Platform;
 using Kraken.Platform.Audio;
+using Kraken.TestSupport;
 
 namespace Kraken.Desktop.Tests.Desktop;
 
@@ -61,5 +63,37 @@ public sealed class MixerTests
         mixer.DestroyVoice(voice);
         mixer.Play(voice, false);
         Assert.False(mixer.IsPlaying(voice));
+    }
+
+    [Fact]
+    public void TheDeviceBackendPlaysThroughOrGoesSilentWithOneWarning()
+    {
+        using var engine = TestEngines.NewEngine();
+        var log = new CaptureLogSink();
+        engine.Log.AddSink(log);
+        using var backend = RaylibAudioBackend.Open(engine.Log);
+        var shot = backend.CreateVoice(Constant(0.1f, RaylibAudioBackend.SampleRate / 20));
+        var loop = backend.CreateVoice(Constant(0.1f, RaylibAudioBackend.SampleRate / 20));
+        backend.Play(shot, loop: false);
+        backend.Play(loop, loop: true);
+        Assert.True(backend.IsPlaying(shot));
+        if (backend.IsAvailable)
+        {
+            // The device's own thread mixes: a 50 ms clip ends by itself, a looping one goes on.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (backend.IsPlaying(shot) && clock.ElapsedMilliseconds < 5000)
+                Thread.Sleep(10);
+            Assert.False(backend.IsPlaying(shot), "the one-shot finished on the device");
+            Assert.True(backend.IsPlaying(loop));
+            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+        }
+        else
+        {
+            Assert.Single(log.Entries, e => e.Message == "no audio device; the game goes on without sound");
+            // Silent, but the clocks run as a device's would.
+            backend.Update(0.06f);
+            Assert.False(backend.IsPlaying(shot));
+            Assert.True(backend.IsPlaying(loop));
+        }
     }
 }

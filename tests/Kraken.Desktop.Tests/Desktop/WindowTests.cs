@@ -30,6 +30,42 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>The colours of the quadrant image's four corners: top-left, bottom-left, bottom-right, top-right.</summary>
+    private static string QuadrantColours(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            // The image is 200 canvas units square, 40 in from the left edge, 300 above the middle.
+            string Name(float x, float y)
+            {
+                var c = Raylib.GetImageColor(image, (int)x, (int)y);
+                return (c.R > 200, c.G > 200, c.B > 200) switch
+                {
+                    (true, true, true) => "white",
+                    (true, false, false) => "red",
+                    (false, true, false) => "green",
+                    (false, false, true) => "blue",
+                    _ => $"({c.R},{c.G},{c.B})",
+                };
+            }
+            var s = ScaleOf(image.Width, image.Height);
+            var left = 40 * s;
+            var size = 200 * s;
+            var midY = image.Height * 0.5f - 300 * s;
+            var q = size * 0.25f;
+            return $"{Name(left + q, midY - q)} {Name(left + q, midY + q)} {Name(left + 3 * q, midY + q)} {Name(left + 3 * q, midY - q)}";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Pixels per canvas unit of a 1080 x 1920 canvas matching width and height half-way.</summary>
+    private static float ScaleOf(int width, int height) =>
+        MathF.Pow(2f, (MathF.Log2(width / 1080f) + MathF.Log2(height / 1920f)) * 0.5f);
+
     internal static (int width, int height) SizeOf(string path)
     {
         var image = Raylib.LoadImage(path);
@@ -61,6 +97,9 @@ public sealed class WindowTests
         Assert.True(CountNear(shot, c => c.B > c.R + 40 && c.G > c.R + 30, 0, 0.6f, 1, 0.8f) > 1000, "sea");
         Assert.True(CountNear(shot, c => c.B > 200 && c.R < 200, 0, 0.15f, 1, 0.19f) > 100, "sky");
         Assert.True(CountNear(shot, c => c.R > 200 && c.G > 170 && c.B < 150, 0.55f, 0.3f, 1, 0.55f) > 30, "particles");
+        // Sprites are measured from the texture's top while its pixel (0, 0) is the bottom-left one.
+        Assert.Equal("blue red green white", QuadrantColours(shot));
+        Assert.True(CountNear(shot, c => c.B > 240 && c.R < 20 && c.G < 20, 0.85f, 0.3f, 0.98f, 0.36f) > 100, "top-left pixel sprite");
         // The side tentacle bent along its spline arches over the top of the sea; the skinned chain curls in front.
         Assert.True(CountNear(shot, c => c.R > 100 && c.B > 150 && c.G < 80, 0.3f, 0.22f, 0.7f, 0.32f) > 100, "side tentacle");
         Assert.True(CountNear(shot, c => c.R > 200 && c.G > 100 && c.G < 190 && c.B < 60, 0.3f, 0.5f, 0.75f, 0.75f) > 200, "skinned chain");
@@ -100,5 +139,65 @@ public sealed class WindowTests
         File.WriteAllText(dir.File("Screenshot 1.png"), "");
         File.WriteAllText(dir.File("Screenshot 3.png"), "");
         Assert.Equal(Path.Combine(dir.Path, "Screenshot 2.png"), DesktopRunner.NextScreenshotPath(engine));
+    }
+
+    [DisplayFact]
+    public void StillRenderersMergeIntoFewDrawsAndLookTheSame()
+    {
+        using var dir = new TempDirectory();
+        var pictures = new List<string>();
+        var draws = new List<(int draws, int triangles, int batched)>();
+        try
+        {
+            foreach (var batch in new[] { false, true })
+            {
+                DesktopRunner.ConfigureRenderer = r => r.BatchStatic = batch;
+                var shot = dir.File($"crowd-{batch}.png");
+                var options = new LaunchOptions { Frames = 60, ScreenshotPath = shot, Width = 360, Height = 640, DataDirectory = dir.File("data") };
+                Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.WithCrowd(400)));
+                pictures.Add(shot);
+                draws.Add(DesktopRunner.LastFrameLoad);
+            }
+        }
+        finally
+        {
+            DesktopRunner.ConfigureRenderer = null;
+        }
+        Assert.Equal(0, draws[0].batched);
+        Assert.True(draws[0].draws > 150, $"unbatched: {draws[0]}");
+        Assert.True(draws[1].batched >= 400 && draws[1].draws < 20, $"batched: {draws[1]}");
+
+        var a = Raylib.LoadImage(pictures[0]);
+        var b = Raylib.LoadImage(pictures[1]);
+        try
+        {
+            var differing = 0;
+            for (var y = 0; y < a.Height; y++)
+            {
+                for (var x = 0; x < a.Width; x++)
+                {
+                    var p = Raylib.GetImageColor(a, x, y);
+                    var q = Raylib.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) > 8 || Math.Abs(p.G - q.G) > 8 || Math.Abs(p.B - q.B) > 8)
+                        differing++;
+                }
+            }
+            Assert.True(differing < a.Width * a.Height / 100, $"{differing} pixels differ");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+
+    [DisplayFact]
+    public void DrawingAStillSceneAllocatesNothingOnceWarm()
+    {
+        using var dir = new TempDirectory();
+        var options = new LaunchOptions { Frames = 300, Width = 360, Height = 640, DataDirectory = dir.Path };
+        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.WithCrowd(100)));
+        // Averaged over the frames after warm-up; a batch joining late may leave a few bytes in all.
+        Assert.True(DesktopRunner.LastDrawAllocation < 1.0, $"{DesktopRunner.LastDrawAllocation} bytes a frame");
     }
 }
