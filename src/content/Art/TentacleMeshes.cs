@@ -50,8 +50,8 @@ public static class TentacleMeshes
 
     private static Mesh BuildSideTentacle(Palette pal, float length)
     {
-        const int rings = 100;
-        const int sides = 18;
+        const int rings = 120;
+        const int sides = 20;
         var b = new MeshBuilder();
         float X(int r) => length * MathF.Pow((float)r / (rings - 1), 1.15f);
         // The underside is a little flatter: suckers sit on a sole.
@@ -96,7 +96,7 @@ public static class TentacleMeshes
             var at = new Vector3(xPos, q.X, q.Y);
             var normal = Vector3.Normalize(new Vector3(0f, q.X / 0.78f, q.Y));
             Sucker(b, at, normal, radius * 0.3f, rim, cup);
-            xPos += MathF.Max(radius * 1.25f, 0.12f);
+            xPos += MathF.Max(radius * 0.95f, 0.1f);
             row++;
         }
         var mesh = b.ToMesh("SideTentacle");
