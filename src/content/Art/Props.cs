@@ -345,7 +345,7 @@ public static class Props
         foreach (var x in (ReadOnlySpan<float>)[-0.72f, 0.72f])
         {
             foreach (var z in (ReadOnlySpan<float>)[-0.2f, 0.2f])
-                b.Cylinder(new Vector3(x, 0.1f, z), new Vector3(x, 0.14f, z), 0.04f, 0.035f, 6, ColorUtil.Hex("#B8C0CC"));
+                b.Cylinder(new Vector3(x, 0.1f, z), new Vector3(x, 0.14f, z), 0.04f, 0.035f, 6, ColorUtil.Hex("#B8C0CC"), capA: false);
         }
         return b.ToMesh("SawBase");
     }
