@@ -37,12 +37,11 @@ public static class GameScene
         cameraObj.AddComponent<CameraFraming>();
 
         var sun = new SceneObject("Directional Light");
-        sun.Node.EulerAngles = new Vector3(55, 25, 0);
-        sun.AddComponent<Light>();
-
-        var sea = new SceneObject("Sea");
-        sea.Node.Position = new Vector3(0, SeaLevel, 0);
-        MeshKit.Show(sea, SeaMesh(), new Material(ShaderKind.Sea, "Sea") { Color = Color.FromHex("#1CA7C9") });
+        Art.SkyArt.ApplySun(sun.AddComponent<Light>());
+        Art.SkyArt.ApplyLighting(Engine.Current!.Rendering.Environment, Art.Palettes.Classic);
+        Art.SeaArt.Build(null, Art.Palettes.Classic).Node.Position = new Vector3(0, SeaLevel, 0);
+        Art.SkyArt.Build(null, Art.Palettes.Classic);
+        new SceneObject("Sounds").AddComponent<GameSoundPlayer>();
 
         var water = new SceneObject("SeaCatcher") { Layer = Layers.Water };
         water.Node.Position = new Vector3(0, SeaLevel - 3.5f, 0);
@@ -62,48 +61,5 @@ public static class GameScene
         var looks = new LevelLooks();
         for (var i = 0; i < catalog.Levels.Count; i++)
             game.levels.Add(LevelAssembler.Build(catalog.Levels[i], i, looks));
-    }
-
-    private static Mesh SeaMesh()
-    {
-        // Tessellated so the sea shader's waves and per-vertex fog have vertices to work with.
-        const int n = 64;
-        const float size = 240f;
-        var p = new Vector3[(n + 1) * (n + 1)];
-        var nrm = new Vector3[p.Length];
-        var c = new Color[p.Length];
-        for (var z = 0; z <= n; z++)
-        {
-            for (var x = 0; x <= n; x++)
-            {
-                var i = z * (n + 1) + x;
-                p[i] = new Vector3((x / (float)n - 0.5f) * size, 0f, (z / (float)n - 0.5f) * size);
-                nrm[i] = Vector3.UnitY;
-                c[i] = Color.White;
-            }
-        }
-        var t = new int[n * n * 6];
-        var k = 0;
-        for (var z = 0; z < n; z++)
-        {
-            for (var x = 0; x < n; x++)
-            {
-                var a = z * (n + 1) + x;
-                var b = a + n + 1;
-                t[k++] = a;
-                t[k++] = b;
-                t[k++] = a + 1;
-                t[k++] = a + 1;
-                t[k++] = b;
-                t[k++] = b + 1;
-            }
-        }
-        var mesh = new Mesh("Sea") { IndexFormat = IndexFormat.UInt32 };
-        mesh.Vertices = p;
-        mesh.Normals = nrm;
-        mesh.Colors = c;
-        mesh.Triangles = t;
-        mesh.RecalculateBounds();
-        return mesh;
     }
 }

@@ -19,7 +19,7 @@ namespace Kraken.Content.Assembly;
 public static class LevelAssembler
 {
     /// <summary>Height of a resting centre tentacle's movement node above its root.</summary>
-    public const float CenterTentacleRestHeight = 12f;
+    public const float CenterTentacleRestHeight = 9f;
 
     /// <summary>Bones of a centre tentacle's chain, and how far it reaches.</summary>
     public const int CenterTentacleBones = 12;
@@ -32,6 +32,10 @@ public static class LevelAssembler
         var root = new SceneObject($"Level {index + 1} - {file.Name}");
         root.SetActive(false);
         var data = root.AddComponent<LevelData>();
+        var identity = root.AddComponent<LevelIdentity>();
+        identity.LevelName = file.Name;
+        identity.FileName = file.FileName;
+        identity.ShipKind = file.Ship.ToString().ToLowerInvariant();
         var layout = file.ShipLayout;
 
         data.tapToPlay = file.TapToPlay;
@@ -81,7 +85,7 @@ public static class LevelAssembler
 
         var bounds = root.AddComponent<LevelBounds>();
         var halfW = layout.Width / 2f + 3f;
-        bounds.Min = new Vector3(-halfW, 0f, file.KrakenHead.Z - 3f);
+        bounds.Min = new Vector3(-halfW, 0f, -layout.Length / 2f - 3f);
         bounds.Max = new Vector3(halfW, layout.DeckHeight + 4f, layout.Length / 2f + 1.5f);
         return data;
     }

@@ -34,7 +34,7 @@ public sealed class LevelLooks
     public LevelLooks()
     {
         SideTentacleMaterial = new Material(ShaderKind.Lit, "SideTentacle");
-        SideTentacleMesh = TentacleMeshes.SideTentacle(12f, 0.85f, 0.14f, s_kraken, s_krakenBelly);
+        SideTentacleMesh = Art.TentacleMeshes.SideTentacle(Art.Palettes.Classic);
         SoldierTemplate = LevelAssembler.SoldierTemplate(this);
         PickupTemplate = LevelAssembler.PickupTemplate(this);
     }
@@ -66,28 +66,21 @@ public sealed class LevelLooks
     public Node AimMarker(Node marker)
     {
         _marker ??= new MeshKit()
-            .Cylinder(new Vector3(0, 0.02f, 0), 1.1f, 1.1f, 0.05f, Color.FromHex("#FFE14D"), 24)
-            .Cylinder(new Vector3(0, 0.03f, 0), 0.8f, 0.8f, 0.06f, Color.FromHex("#E8434F"), 24)
-            .Cylinder(new Vector3(0, 0.04f, 0), 0.35f, 0.35f, 0.07f, Color.FromHex("#FFE14D"), 16)
+            .Cylinder(new Vector3(0, 0.10f, 0), 1.1f, 1.1f, 0.05f, Color.FromHex("#FFE14D"), 24)
+            .Cylinder(new Vector3(0, 0.12f, 0), 0.8f, 0.8f, 0.06f, Color.FromHex("#E8434F"), 24)
+            .Cylinder(new Vector3(0, 0.14f, 0), 0.35f, 0.35f, 0.07f, Color.FromHex("#FFE14D"), 16)
             .Build("AimMarker");
         var unlit = new Material(ShaderKind.Unlit, "Marker");
         MeshKit.Show(marker.SceneObject, _marker, unlit);
         return marker;
     }
 
+    /// <summary>The kraken's head from the art kit, half sunk behind the stern, looking at the ship.</summary>
     public Node KrakenHead(Node head)
     {
-        var mesh = new MeshKit()
-            .Sphere(new Vector3(0, 2.5f, 0), new Vector3(3.4f, 4.2f, 3.2f), s_kraken, 12, 18)
-            .Sphere(new Vector3(0, 6.6f, -0.8f), new Vector3(2.4f, 2.6f, 2.3f), Color.FromHex("#9C3570"), 10, 14)
-            .Sphere(new Vector3(-1.4f, 2.9f, 2.6f), new Vector3(0.95f, 1.05f, 0.7f), Color.FromHex("#FFF6D8"), 8, 12)
-            .Sphere(new Vector3(1.4f, 2.9f, 2.6f), new Vector3(0.95f, 1.05f, 0.7f), Color.FromHex("#FFF6D8"), 8, 12)
-            .Sphere(new Vector3(-1.35f, 2.9f, 3.15f), new Vector3(0.45f, 0.6f, 0.3f), Color.FromHex("#1B1020"), 6, 10)
-            .Sphere(new Vector3(1.35f, 2.9f, 3.15f), new Vector3(0.45f, 0.6f, 0.3f), Color.FromHex("#1B1020"), 6, 10)
-            .Box(new Vector3(-1.4f, 4.1f, 2.5f), new Vector3(1.6f, 0.35f, 0.5f), Color.FromHex("#7A2756"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f))
-            .Box(new Vector3(1.4f, 4.1f, 2.5f), new Vector3(1.6f, 0.35f, 0.5f), Color.FromHex("#7A2756"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f))
-            .Build("KrakenHead");
-        MeshKit.Show(head.SceneObject, mesh, _lit);
+        var art = Art.KrakenArt.Build(head, Art.Palettes.Classic, "Mantle");
+        art.Node.LocalPosition = new Vector3(0f, -2.4f, -1.5f);
+        art.Node.LocalScale = new Vector3(0.75f);
         return head;
     }
 
@@ -95,10 +88,10 @@ public sealed class LevelLooks
     public void CenterTentacle(SceneObject tentacle, IReadOnlyList<Node> bones, float stalkHeight)
     {
         var stalk = new SceneObject("Stalk", tentacle.Node);
-        MeshKit.Show(stalk, new MeshKit().Cylinder(new Vector3(0, -1f, 0), 1.35f, 1.2f, stalkHeight + 1f, s_kraken, 16).Build("Stalk"), _lit);
+        MeshKit.Show(stalk, new MeshKit().Cylinder(new Vector3(0, -1f, 0), 1.1f, 0.95f, stalkHeight + 1f, s_kraken, 16).Build("Stalk"), _lit);
         var tube = new SceneObject("Tube", tentacle.Node);
         var component = tube.AddComponent<BoneTube>();
-        component.Setup(bones, 1.2f, 0.22f, s_kraken, s_krakenBelly, _lit);
+        component.Setup(bones, 0.95f, 0.18f, s_kraken, s_krakenBelly, _lit);
     }
 
     public void Saw(SceneObject saw, SceneObject trap)

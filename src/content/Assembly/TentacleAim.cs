@@ -23,7 +23,12 @@ public sealed class TentacleAim : Behaviour
             return;
         var anchor = Node.Position;
         var target = Target.Position;
-        if (target.Y < SlapHeight)
+        if (target.Y >= SlapHeight + 2f && target.Z < anchor.Z)
+        {
+            // Resting behind the kraken: stand raised over the stern, leaning the way the aim is mirrored.
+            target = new System.Numerics.Vector3(target.X, anchor.Y + Reach * 0.8f, anchor.Z - Reach * 0.3f);
+        }
+        else if (target.Y < SlapHeight)
         {
             // Driven below the deck: aim the tip at the deck along the same heading instead.
             var flat = new System.Numerics.Vector3(target.X - anchor.X, 0f, target.Z - anchor.Z);

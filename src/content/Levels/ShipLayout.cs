@@ -13,15 +13,15 @@ namespace Kraken.Content.Levels;
 public sealed class ShipLayout
 {
     public static readonly ShipLayout Sloop = new(ShipKind.Sloop, width: 6f, length: 14f, deckHeight: 1.5f,
-        masts: [new(0f, 1.5f)], mastRadius: 0.35f,
+        masts: [new(0f, 1.2f)], mastRadius: 0.35f,
         cabinCenter: new(0f, -5f), cabinSize: new(3f, 2.4f));
 
     public static readonly ShipLayout Brig = new(ShipKind.Brig, width: 8f, length: 20f, deckHeight: 2f,
-        masts: [new(0f, -2.5f), new(0f, 4.5f)], mastRadius: 0.4f,
+        masts: [new(0f, -1.2f), new(0f, 5.2f)], mastRadius: 0.4f,
         cabinCenter: new(0f, -7.5f), cabinSize: new(4f, 3f));
 
     public static readonly ShipLayout Galleon = new(ShipKind.Galleon, width: 10f, length: 26f, deckHeight: 2.5f,
-        masts: [new(0f, -5f), new(0f, 1.5f), new(0f, 7.5f)], mastRadius: 0.5f,
+        masts: [new(0f, -3.6f), new(0f, 2.6f), new(0f, 8.4f)], mastRadius: 0.5f,
         cabinCenter: new(0f, -10f), cabinSize: new(6f, 3.6f));
 
     private ShipLayout(ShipKind kind, float width, float length, float deckHeight, Vector2[] masts, float mastRadius,

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Kraken.Platform;
+using Kraken.Platform.Rendering;
+
+namespace Kraken.Content.Art;
+
+/// <summary>The sea: a large plane, finely divided near the middle (where the ship is) for the sea shader's waves.</summary>
+public static class SeaArt
+{
+    private static readonly Lazy<Mesh> s_mesh = new(() => BuildMesh());
+
+    /// <summary>The shared sea mesh (see <see cref="BuildMesh"/>).</summary>
+    public static Mesh Mesh => s_mesh.Value;
+
+    /// <summary>
+    /// A square plane at y = 0, <paramref name="halfSize"/> from the centre to each edge, in
+    /// <paramref name="cells"/> × <paramref name="cells"/> quads that grow from about half a unit in the middle
+    /// to many units at the rim. Vertex colours are white, a shade darker far out (the sea material
+    /// brings the colour); uv is the position in units of ten.
+    /// </summary>
+    public static Mesh BuildMesh(float halfSize = 150f, int cells = 64)
+    {
+        if (cells < 2)
+            throw new ArgumentOutOfRangeException(nameof(cells), $"the sea needs at least 2 cells a side (got {cells})");
+        const float k = 4f;
+        var sinhK = MathF.Sinh(k);
+        float Coord(int i) => halfSize * MathF.Sinh(k * (2f * i / cells - 1f)) / sinhK;
+        var b = new MeshBuilder();
+        b.Surface(cells + 1, cells + 1,
+            (r, c) => new Vector3(Coord(c), 0f, Coord(r)),
+            (r, c) =>
+            {
+                var d = new Vector2(Coord(c), Coord(r)).Length() / halfSize;
+                var shade = 1f - 0.12f * MathUtil.Clamp01(d);
+                return new Color(shade, shade, shade, 1f);
+            },
+            flip: true,
+            uv: (r, c) => new Vector2(Coord(c), Coord(r)) / 10f);
+        var mesh = b.ToMesh("Sea");
+        return mesh;
+    }
+
+    /// <summary>A "Sea" object with the sea mesh and the sea material of <paramref name="palette"/>.</summary>
+    public static SceneObject Build(Node? parent, Palette palette)
+    {
+        var obj = new SceneObject("Sea", parent);
+        obj.AddComponent<MeshHolder>().SharedMesh = Mesh;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.SharedMaterial = ArtMaterials.Sea(palette);
+        r.CastShadows = false;
+        return obj;
+    }
+}
+
+/// <summary>The sky: a gradient material for the renderer's sky pass, a dome mesh for hosts that draw one, and the scene's soft lighting.</summary>
+public static class SkyArt
+{
+    /// <summary>An inside-out dome with the palette's gradient in its vertex colours (top, horizon, a little below).</summary>
+    public static Mesh BuildDome(Palette palette, float radius = 400f)
+    {
+        ArgumentNullException.ThrowIfNull(palette);
+        var b = new MeshBuilder();
+        const int segments = 24;
+        const int rings = 10;
+        b.Surface(rings + 1, segments,
+            (r, c) =>
+            {
+                // From 15° below the horizon to the zenith.
+                var phi = -0.26f + (MathF.PI / 2f + 0.26f) * r / rings;
+                var a = MathF.Tau * c / segments;
+                return new Vector3(MathF.Cos(phi) * MathF.Cos(a), MathF.Sin(phi), -MathF.Cos(phi) * MathF.Sin(a)) * radius;
+            },
+            (r, _) =>
+            {
+                var phi = -0.26f + (MathF.PI / 2f + 0.26f) * r / rings;
+                if (phi < 0f)
+                    return Color.Lerp(palette.SkyHorizon, palette.SkyBottom, -phi / 0.26f);
+                return Color.Lerp(palette.SkyHorizon, palette.SkyTop, MathF.Pow(phi / (MathF.PI / 2f), 0.6f));
+            },
+            wrapColumns: true, flip: true);
+        return b.ToMesh("SkyDome");
+    }
+
+    /// <summary>A "Sky" object: the dome with the sky material (drawn unlit, behind everything).</summary>
+    public static SceneObject Build(Node? parent, Palette palette)
+    {
+        var obj = new SceneObject("Sky", parent);
+        obj.AddComponent<MeshHolder>().SharedMesh = BuildDome(palette);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.SharedMaterial = ArtMaterials.Sky(palette);
+        r.CastShadows = false;
+        return obj;
+    }
+
+    /// <summary>The sun's angles (degrees) for a soft, high light from behind the camera's left shoulder.</summary>
+    public static Vector3 SunEulerAngles => new(52f, -28f, 0f);
+
+    public static Color SunColor => ColorUtil.Hex("#FFF4E2");
+
+    public const float SunIntensity = 1.05f;
+
+    /// <summary>Sets the engine's ambient light, fog and sky material to <paramref name="palette"/>'s soft daylight.</summary>
+    public static void ApplyLighting(RenderEnvironment environment, Palette palette)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(palette);
+        // A bright, slightly blue fill so shadowed sides stay colourful instead of grey.
+        environment.AmbientLight = Color.Lerp(palette.SkyHorizon, palette.SkyTop, 0.35f) * 0.62f;
+        environment.Fog = true;
+        environment.FogColor = palette.SkyHorizon;
+        environment.FogMode = FogMode.ExponentialSquared;
+        environment.FogDensity = 0.009f;
+        environment.Skybox = ArtMaterials.Sky(palette);
+    }
+
+    /// <summary>Turns <paramref name="light"/> into the scene's sun.</summary>
+    public static void ApplySun(Light light)
+    {
+        ArgumentNullException.ThrowIfNull(light);
+        light.Type = LightType.Directional;
+        light.Color = SunColor;
+        light.Intensity = SunIntensity;
+        light.Node.EulerAngles = SunEulerAngles;
+    }
+}
+
+/// <summary>The aiming marker: a bright target decal lying on the deck, drawn unlit so it reads on any wood.</summary>
+public static class AimMarkerArt
+{
+    private static readonly Lazy<Mesh> s_mesh = new(BuildMesh);
+
+    public static Mesh Mesh => s_mesh.Value;
+
+    /// <summary>Outer radius of the marker's arrows.</summary>
+    public const float Radius = 1.15f;
+
+    /// <summary>
+    /// Rings of red and yellow round a white centre, a dark edge for contrast, and four arrows pointing in,
+    /// lying in the xz plane a few centimetres above y = 0, facing up.
+    /// </summary>
+    public static Mesh BuildMesh()
+    {
+        var b = new MeshBuilder();
+        var up = Vector3.UnitY;
+        var red = ColorUtil.Hex("#FF3B2F");
+        var yellow = ColorUtil.Hex("#FFD43B");
+        var white = ColorUtil.Hex("#FFFFFF");
+        var dark = ColorUtil.Hex("#5A1410");
+        b.Ring(new Vector3(0f, 0.035f, 0f), up, 0.84f, 0.94f, 40, dark, dark);
+        b.Ring(new Vector3(0f, 0.04f, 0f), up, 0.64f, 0.86f, 40, red, red);
+        b.Ring(new Vector3(0f, 0.045f, 0f), up, 0.4f, 0.64f, 40, yellow, yellow);
+        b.Ring(new Vector3(0f, 0.05f, 0f), up, 0.2f, 0.4f, 32, red, red);
+        b.Disc(new Vector3(0f, 0.055f, 0f), up, 0.2f, 24, white, white);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = MathF.PI / 2f * i + MathF.PI / 4f;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var side = new Vector3(-dir.Z, 0f, dir.X);
+            var tip = dir * 0.98f + new Vector3(0f, 0.05f, 0f);
+            var back = dir * Radius + new Vector3(0f, 0.05f, 0f);
+            b.Polygon([tip, back + side * 0.2f, back - side * 0.2f], up, white);
+            var lower = new Vector3(0f, -0.004f, 0f);
+            b.Polygon([tip - dir * 0.05f + lower, back + side * 0.27f + dir * 0.05f + lower, back - side * 0.27f + dir * 0.05f + lower], up, dark);
+        }
+        return b.ToMesh("AimMarker");
+    }
+
+    /// <summary>Gives <paramref name="target"/> (the aiming point) its own renderer drawing the marker.</summary>
+    public static MeshRenderer Attach(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var holder = target.GetComponent<MeshHolder>() ?? target.AddComponent<MeshHolder>();
+        holder.SharedMesh = Mesh;
+        var r = target.GetComponent<MeshRenderer>() ?? target.AddComponent<MeshRenderer>();
+        r.SharedMaterial = ArtMaterials.Unlit;
+        r.CastShadows = false;
+        return r;
+    }
+}

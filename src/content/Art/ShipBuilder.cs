@@ -1,0 +1,202 @@
+using System.Numerics;
+using Kraken.Platform;
+using Kraken.Platform.Physics;
+using Kraken.Platform.Rendering;
+
+namespace Kraken.Content.Art;
+
+/// <summary>
+/// One separate piece of a ship: its mesh (and sail mesh, for a mast) around the piece's own centre,
+/// where the piece stands in ship space, and its collider boxes (centre and size in the piece's space).
+/// </summary>
+public sealed record ShipPieceMesh(string Name, Mesh Mesh, Mesh? SailMesh, Vector3 Center, IReadOnlyList<(Vector3 Center, Vector3 Size)> Boxes)
+{
+    public int TriangleCount => Mesh.Triangles.Length / 3 + (SailMesh?.Triangles.Length ?? 0) / 3;
+}
+
+/// <summary>All pieces of one ship kind in one palette.</summary>
+public sealed record ShipMeshes(ShipKind Kind, Palette Palette, IReadOnlyList<ShipPieceMesh> Pieces)
+{
+    public int TriangleCount => Pieces.Sum(p => p.TriangleCount);
+
+    public ShipPieceMesh Piece(string name) => Pieces.First(p => p.Name == name);
+}
+
+/// <summary>A ship built into a scene: its root, its pieces (each a body on the "Ship" layer) and its layout.</summary>
+public sealed record ShipArt(SceneObject Root, IReadOnlyList<SceneObject> Pieces, ShipLayout Layout, ShipMeshes Meshes);
+
+/// <summary>
+/// Builds ships from their kind and palette: a lofted, planked hull in halves, bulwark rails, planked
+/// deck sections with hatches, a stern cabin, masts with two-tone sails, rigging and flags, a bowsprit
+/// and cannons. Every piece is its own object on the "Ship" layer with box colliders and a kinematic,
+/// gravity-free body, so the blast can make them dynamic and throw them apart.
+/// </summary>
+public static partial class ShipBuilder
+{
+    private static readonly Dictionary<(string kind, string palette), ShipMeshes> s_cache = new();
+    private static readonly Lock s_lock = new();
+
+    /// <summary>The pieces' meshes, built once per kind and palette and shared by every ship built from them.</summary>
+    public static ShipMeshes BuildMeshes(ShipKind kind, Palette palette)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        ArgumentNullException.ThrowIfNull(palette);
+        lock (s_lock)
+        {
+            if (s_cache.TryGetValue((kind.Name, palette.Name), out var cached) && cached.Kind == kind && cached.Palette == palette)
+                return cached;
+            var meshes = new ShipMeshes(kind, palette, MakePieces(kind, palette, ShipLayout.For(kind)));
+            s_cache[(kind.Name, palette.Name)] = meshes;
+            return meshes;
+        }
+    }
+
+    /// <summary>Builds the ship as an object tree named "Ship" under <paramref name="parent"/> (at the parent's origin, bow along its +z).</summary>
+    public static ShipArt Build(ShipKind kind, Palette palette, Node? parent = null)
+    {
+        var meshes = BuildMeshes(kind, palette);
+        var layout = ShipLayout.For(kind);
+        var root = new SceneObject("Ship", parent) { Layer = Layers.Ship };
+        var pieces = new List<SceneObject>();
+        var shipMaterial = ArtMaterials.Lit;
+        foreach (var p in meshes.Pieces)
+        {
+            var obj = new SceneObject(p.Name, root.Node) { Layer = Layers.Ship };
+            obj.Node.LocalPosition = p.Center;
+            obj.AddComponent<MeshHolder>().SharedMesh = p.Mesh;
+            obj.AddComponent<MeshRenderer>().SharedMaterial = shipMaterial;
+            foreach (var (center, size) in p.Boxes)
+            {
+                var box = obj.AddComponent<BoxCollider>();
+                box.Center = center;
+                box.Size = size;
+            }
+            var body = obj.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            if (p.SailMesh != null)
+            {
+                var sails = new SceneObject("Sails", obj.Node) { Layer = Layers.Ship };
+                sails.AddComponent<MeshHolder>().SharedMesh = p.SailMesh;
+                var r = sails.AddComponent<MeshRenderer>();
+                r.SharedMaterial = ArtMaterials.Sail;
+                r.CastShadows = false;
+            }
+            pieces.Add(obj);
+        }
+        return new ShipArt(root, pieces, layout, meshes);
+    }
+
+    private static List<ShipPieceMesh> MakePieces(ShipKind kind, Palette pal, ShipLayout layout)
+    {
+        var hull = layout.Hull;
+        var list = new List<ShipPieceMesh>();
+        var split = -kind.Length * 0.05f;
+        var bottom = layout.LowestColliderY;
+
+        foreach (var side in (ReadOnlySpan<int>)[-1, 1])
+        {
+            var sideName = side < 0 ? "Left" : "Right";
+            for (var part = 0; part < 2; part++)
+            {
+                var z0 = part == 0 ? hull.SternZ : split;
+                var z1 = part == 0 ? split : hull.BowZ;
+                var b = new MeshBuilder();
+                using (b.Push(Matrix4x4.CreateScale(side, 1f, 1f)))
+                    HullHalf(b, hull, pal, z0, z1);
+                var zMid = (z0 + z1) * 0.5f;
+                var w = MathF.Max(hull.HalfWidth(zMid), 0.4f) * 0.92f;
+                var boxTop = -0.22f;
+                var keel = MathF.Max(hull.KeelY(zMid), bottom);
+                var boxes = new List<(Vector3, Vector3)>
+                {
+                    (new Vector3(side * w * 0.5f, (keel + boxTop) * 0.5f, zMid), new Vector3(w, boxTop - keel, (z1 - z0) * 0.9f)),
+                };
+                list.Add(Piece($"Hull{sideName}{(part == 0 ? "Aft" : "Fore")}", b, null, boxes));
+            }
+            for (var part = 0; part < 2; part++)
+            {
+                var z0 = part == 0 ? hull.SternZ : 0f;
+                var z1 = part == 0 ? 0f : hull.BowZ;
+                var b = new MeshBuilder();
+                using (b.Push(Matrix4x4.CreateScale(side, 1f, 1f)))
+                    Rail(b, hull, pal, z0, z1, layout.Cannons.Where(c => c.Side == side).Select(c => c.Position.Z).ToList());
+                var zIn = part == 0 ? z0 + (z1 - z0) * 0.5f : z0 + (z1 - z0) * 0.35f;
+                var x = hull.HalfWidth(zIn);
+                var boxes = new List<(Vector3, Vector3)>
+                {
+                    (new Vector3(side * (x - 0.2f), (0.03f + hull.RailY(zIn)) * 0.5f, zIn),
+                        new Vector3(0.4f, hull.RailY(zIn) - 0.03f, (z1 - z0) * (part == 0 ? 0.9f : 0.6f))),
+                };
+                list.Add(Piece($"Rail{sideName}{(part == 0 ? "Aft" : "Fore")}", b, null, boxes));
+            }
+        }
+
+        var deckSplits = new[] { hull.SternZ, -kind.Length * 0.18f, kind.Length * 0.16f, hull.BowZ };
+        string[] deckNames = ["DeckAft", "DeckMid", "DeckFore"];
+        for (var i = 0; i < 3; i++)
+        {
+            var z0 = deckSplits[i];
+            var z1 = deckSplits[i + 1];
+            var b = new MeshBuilder();
+            Deck(b, hull, pal, z0, z1, layout.HatchBoxes.Where(h => h.Center.Y >= z0 && h.Center.Y < z1));
+            var zMid = (z0 + z1) * 0.5f;
+            var w = MathF.Max(hull.DeckHalfWidth(zMid), 0.3f) * 2f * 0.95f;
+            list.Add(Piece(deckNames[i], b, null, [(new Vector3(0f, -0.105f, zMid), new Vector3(w, 0.19f, (z1 - z0) * 0.96f))]));
+        }
+
+        {
+            var b = new MeshBuilder();
+            Cabin(b, hull, pal, layout.CabinFrontZ);
+            var zMid = (hull.SternZ + layout.CabinFrontZ) * 0.5f;
+            var w = hull.DeckHalfWidth(zMid) * 2f * 0.9f;
+            var h = kind.CabinHeight + (kind.CabinUpperTier ? 1.1f : 0f);
+            list.Add(Piece("Cabin", b, null, [(new Vector3(0f, 0.03f + h * 0.5f, zMid), new Vector3(w, h, kind.CabinLength * 0.92f))]));
+        }
+
+        for (var i = 0; i < kind.Masts.Count; i++)
+        {
+            var m = kind.Masts[i];
+            var b = new MeshBuilder();
+            var sails = new MeshBuilder();
+            Mast(b, sails, kind, hull, pal, i);
+            list.Add(Piece($"Mast{i}", b, sails, [(new Vector3(0f, 0.03f + m.Height * 0.5f, m.Z), new Vector3(0.5f, m.Height, 0.5f))]));
+        }
+
+        {
+            var b = new MeshBuilder();
+            Bowsprit(b, kind, hull, pal);
+            var tip = hull.BowZ;
+            list.Add(Piece("Bowsprit", b, null, [(new Vector3(0f, hull.RailY(tip) + 0.5f, tip + 0.6f), new Vector3(0.4f, 0.8f, 2f))]));
+        }
+
+        for (var i = 0; i < layout.Cannons.Count; i++)
+        {
+            var c = layout.Cannons[i];
+            var b = new MeshBuilder();
+            using (b.Push(Matrix4x4.CreateScale(c.Side, 1f, 1f) * Matrix4x4.CreateTranslation(c.Position)))
+                Cannon(b, pal);
+            list.Add(Piece($"Cannon{i}", b, null, [(c.Position + new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.5f, 0.6f))]));
+        }
+        return list;
+    }
+
+    // Moves the mesh so the piece's node can sit at the centre of its first collider (bodies turn about their node).
+    private static ShipPieceMesh Piece(string name, MeshBuilder b, MeshBuilder? sails, List<(Vector3 c, Vector3 s)> boxes)
+    {
+        var center = boxes[0].c;
+        var shifted = new MeshBuilder();
+        using (shifted.Push(Matrix4x4.CreateTranslation(-center)))
+            shifted.Append(b);
+        Mesh? sailMesh = null;
+        if (sails != null && sails.VertexCount > 0)
+        {
+            var s = new MeshBuilder();
+            using (s.Push(Matrix4x4.CreateTranslation(-center)))
+                s.Append(sails);
+            sailMesh = s.ToMesh(name + " Sails");
+        }
+        var local = boxes.Select(x => (x.c - center, x.s)).ToList();
+        return new ShipPieceMesh(name, shifted.ToMesh(name), sailMesh, center, local);
+    }
+}

@@ -1,0 +1,126 @@
+namespace Kraken.Content.Art;
+
+/// <summary>One mast: where it stands along the ship (z, ship space) and how tall it is above the deck.</summary>
+public readonly record struct MastSpec(float Z, float Height);
+
+/// <summary>
+/// The measures of a kind of ship. Ship space: deck at y = 0, bow towards +z, centred on the origin;
+/// <see cref="Length"/> runs along z and <see cref="Beam"/> (the width at the deck) along x.
+/// </summary>
+public sealed record ShipKind
+{
+    public required string Name { get; init; }
+
+    public required float Length { get; init; }
+
+    public required float Beam { get; init; }
+
+    /// <summary>Deck height above the waterline.</summary>
+    public required float Freeboard { get; init; }
+
+    /// <summary>Keel depth below the waterline, amidships.</summary>
+    public required float Draft { get; init; }
+
+    /// <summary>Height of the bulwark (the solid rail) above the deck, amidships.</summary>
+    public required float BulwarkHeight { get; init; }
+
+    public required IReadOnlyList<MastSpec> Masts { get; init; }
+
+    /// <summary>Square sails on yards; otherwise one fore-and-aft sail and a jib (a sloop's rig).</summary>
+    public required bool SquareRig { get; init; }
+
+    public required int CannonsPerSide { get; init; }
+
+    /// <summary>Length of the stern cabin along z.</summary>
+    public required float CabinLength { get; init; }
+
+    public required float CabinHeight { get; init; }
+
+    /// <summary>A second, smaller deck house on the cabin roof (the galleon's high stern).</summary>
+    public bool CabinUpperTier { get; init; }
+
+    public required int Hatches { get; init; }
+
+    /// <summary>Nodes of each side tentacle's path (at least 7: the follower rides from node 4 to node count − 2).</summary>
+    public required int TentaclePathNodes { get; init; }
+
+    /// <summary>Thickness of the bulwark.</summary>
+    public float BulwarkThickness => 0.16f;
+
+    public float HalfLength => Length * 0.5f;
+}
+
+/// <summary>The kinds of ship levels choose from.</summary>
+public static class ShipKinds
+{
+    public static ShipKind Sloop { get; } = new()
+    {
+        Name = "sloop",
+        Length = 14f,
+        Beam = 6f,
+        Freeboard = 1.1f,
+        Draft = 1.6f,
+        BulwarkHeight = 0.55f,
+        Masts = [new MastSpec(1.2f, 7.5f)],
+        SquareRig = false,
+        CannonsPerSide = 2,
+        CabinLength = 3f,
+        CabinHeight = 1.15f,
+        Hatches = 1,
+        TentaclePathNodes = 10,
+    };
+
+    public static ShipKind Brig { get; } = new()
+    {
+        Name = "brig",
+        Length = 20f,
+        Beam = 8f,
+        Freeboard = 1.4f,
+        Draft = 2f,
+        BulwarkHeight = 0.65f,
+        Masts = [new MastSpec(-1.2f, 8.8f), new MastSpec(5.2f, 8f)],
+        SquareRig = true,
+        CannonsPerSide = 3,
+        CabinLength = 4f,
+        CabinHeight = 1.35f,
+        Hatches = 2,
+        TentaclePathNodes = 12,
+    };
+
+    public static ShipKind Galleon { get; } = new()
+    {
+        Name = "galleon",
+        Length = 26f,
+        Beam = 10f,
+        Freeboard = 1.8f,
+        Draft = 2.4f,
+        BulwarkHeight = 0.75f,
+        Masts = [new MastSpec(-3.6f, 9.2f), new MastSpec(2.6f, 10.5f), new MastSpec(8.4f, 8.8f)],
+        SquareRig = true,
+        CannonsPerSide = 4,
+        CabinLength = 5.2f,
+        CabinHeight = 1.5f,
+        CabinUpperTier = true,
+        Hatches = 2,
+        TentaclePathNodes = 14,
+    };
+
+    public static IReadOnlyList<ShipKind> All { get; } = [Sloop, Brig, Galleon];
+
+    public static bool TryGet(string name, out ShipKind kind)
+    {
+        foreach (var k in All)
+        {
+            if (string.Equals(k.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                kind = k;
+                return true;
+            }
+        }
+        kind = Sloop;
+        return false;
+    }
+
+    public static ShipKind Get(string name) =>
+        TryGet(name, out var k) ? k : throw new ArgumentException($"no ship kind '{name}' (known: {string.Join(", ", All.Select(x => x.Name))})", nameof(name));
+}

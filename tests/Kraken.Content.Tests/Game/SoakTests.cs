@@ -1,0 +1,87 @@
+using System.Numerics;
+using Kraken.Content.Levels;
+using Kraken.Game;
+using Kraken.Platform;
+using Kraken.Platform.Hosting;
+using Kraken.Platform.UI;
+using Kraken.TestSupport;
+
+namespace Kraken.Content.Tests.Game;
+
+public class SoakTests
+{
+    /// <summary>
+    /// 200 levels in one run, alternating a striking player and an idle one, each ended by pressing the
+    /// end panel's button (a real scene reload): nothing thrown, nothing logged as an error, no growth in
+    /// live objects, memory steady.
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void Two_hundred_levels_in_a_row_leave_no_errors_no_leaked_objects_and_steady_memory()
+    {
+        var options = TestEngines.Options(3) with { RethrowHookExceptions = false };
+        using var host = new HeadlessHost(e => GameContent.Register(e, LevelCatalog.LoadDefault()), options);
+        host.Start();
+        var objectsAtStart = new List<int>();
+        long memoryAfterTen = 0;
+        var wins = 0;
+        var losses = 0;
+        for (var played = 0; played < 200; played++)
+        {
+            var gm = GameManager.Instance;
+            objectsAtStart.Add(host.Engine.LiveObjectCount);
+            var striking = played % 2 == 0;
+            while (gm.CanPlay && host.Engine.Time.Time < 100000f)
+            {
+                host.RunSeconds(0.25f);
+                if (striking && gm.CanPlay && gm.CanMoveCenterTentacle)
+                    StrikeNearestSoldier(host, gm);
+            }
+            var gui = GUIManager.Instance;
+            Assert.True(host.RunUntil(() => gui.levelCompletedPanel.ActiveSelf || gui.levelFailedPanel.ActiveSelf, 5f), $"level {played}: no end panel");
+            var won = gui.levelCompletedPanel.ActiveSelf;
+            if (won)
+                wins++;
+            else
+                losses++;
+            host.RunSeconds(0.5f);
+            var button = won ? gui.continueButton : gui.replayButton;
+            host.Tap(button.GetComponent<RectNode>()!.GetScreenRect().Center);
+            Assert.NotSame(gm, GameManager.Instance);
+            if (played == 9)
+                memoryAfterTen = Settle();
+        }
+        var memoryAtEnd = Settle();
+
+        Assert.Empty(host.Log.OfLevel(LogLevel.Error));
+        Assert.True(wins > 20 && losses > 20, $"wins {wins}, losses {losses}");
+        // The same level set replays every ten levels: its object count at start must not creep up.
+        for (var i = 10; i < objectsAtStart.Count; i++)
+            Assert.True(objectsAtStart[i] <= objectsAtStart[i % 10] + 2, $"level {i} started with {objectsAtStart[i]} objects, {objectsAtStart[i % 10]} the first time");
+        Assert.True(memoryAtEnd <= memoryAfterTen * 1.10, $"memory grew from {memoryAfterTen / 1024} KB to {memoryAtEnd / 1024} KB");
+    }
+
+    private static long Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    private static void StrikeNearestSoldier(HeadlessHost host, GameManager gm)
+    {
+        Soldier? best = null;
+        foreach (var s in host.Engine.FindObjectsOfType<Soldier>())
+        {
+            if (!s.smashed && s.smashableCollider.ActiveSelf && (best == null || s.Node.Position.Z < best.Node.Position.Z))
+                best = s;
+        }
+        if (best == null)
+            return;
+        gm.targetPoint!.Position = best.Node.Position with { Y = gm.targetPoint.Position.Y };
+        gm.SetTentaclePosition();
+        var centre = new Vector2(host.Engine.Screen.Width / 2f, host.Engine.Screen.Height * 0.6f);
+        host.Tap(centre);
+    }
+}

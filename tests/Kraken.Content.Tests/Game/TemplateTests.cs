@@ -1,0 +1,52 @@
+using Kraken.Content.Assembly;
+using Kraken.Game;
+using Kraken.Platform;
+using Kraken.Platform.Animation;
+using Kraken.TestSupport;
+
+namespace Kraken.Content.Tests.Game;
+
+public class TemplateTests
+{
+    [Fact]
+    public void The_soldier_template_builds_with_its_parts_in_place_and_clips_that_fire_their_events_in_order()
+    {
+        using var engine = TestEngines.NewEngine();
+        var looks = new LevelLooks();
+        var soldierObject = looks.SoldierTemplate.Instantiate();
+        var soldier = soldierObject.GetComponent<Soldier>()!;
+
+        Assert.NotNull(soldier.soldierAnimator);
+        Assert.Same(soldier.soldierAnimator, soldier.smashableCollider.GetComponentInParent<SoldierAnimationController>());
+        Assert.Equal(Layers.Soldier, soldier.smashableCollider.Layer);
+        Assert.False(soldier.smashableCollider.ActiveSelf);
+        Assert.Equal(4, soldier.weapons.Count);
+        Assert.Equal(4, soldier.pirateMaterials.Count);
+        Assert.NotEmpty(soldier.accessories);
+        Assert.NotNull(soldier.pirateRenderer);
+
+        var controller = soldier.soldierAnimator.GetComponent<Animator>()!.Controller!;
+        foreach (var name in new[] { "Walk", "Idle", "Attack", "AttackIndex", "DeathIndex", "Smash" })
+            Assert.True(controller.IndexOfParameter(name) >= 0, name);
+        foreach (var state in new[] { "Attack0", "Attack1" })
+        {
+            var clip = controller.BaseLayer.FindState(state)!.Clip!;
+            Assert.Equal(["OnAttacked", "MoveAfterAttacked"], clip.Events.OrderBy(e => e.Time).Select(e => e.FunctionName));
+            Assert.True(clip.Events.Max(e => e.Time) <= clip.Length);
+        }
+        Assert.Equal("Smash", Assert.Single(controller.BaseLayer.FindState("Smash")!.Clip!.Events).FunctionName);
+        // Every limb the clips move is found in the model.
+        Assert.All(controller.BaseLayer.States.Where(s => s.Clip != null).SelectMany(s => s.Clip!.Curves),
+            b => Assert.NotNull(soldier.soldierMesh.Node.Find(b.Path)));
+    }
+
+    [Fact]
+    public void The_pick_up_template_builds_a_trigger_with_its_look_and_sparkle()
+    {
+        using var engine = TestEngines.NewEngine();
+        var pickup = new LevelLooks().PickupTemplate.Instantiate().GetComponent<Collectable>()!;
+        Assert.NotNull(pickup.collectable);
+        Assert.NotNull(pickup.collectableParticle);
+        Assert.True(pickup.GetComponent<Platform.Physics.SphereCollider>()!.IsTrigger);
+    }
+}
