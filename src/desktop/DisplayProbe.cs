@@ -24,10 +24,19 @@ public static partial class DisplayProbe
             return "no display: DISPLAY is not set";
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
-                return $"cannot open the X display '{display}'";
-            XCloseDisplay(d);
+            // A busy server can turn a connection away for a moment; ask a few times before giving up.
+            for (var attempt = 0; ; attempt++)
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    XCloseDisplay(d);
+                    break;
+                }
+                if (attempt == 4)
+                    return $"cannot open the X display '{display}'";
+                Thread.Sleep(100);
+            }
         }
         catch (DllNotFoundException)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kraken.Content;
 using Kraken.Content.Levels;
 using Kraken.Game;
@@ -15,6 +16,7 @@ public sealed class GameSession : IDisposable
 {
     private readonly LaunchOptions _options;
     private readonly StartupErrors _startupErrors = new();
+    private readonly PosixSignalRegistration[] _signals;
     private bool _disposed;
 
     /// <param name="configure">Registers scenes (the game's content by default).</param>
@@ -55,6 +57,17 @@ public sealed class GameSession : IDisposable
             Levels.KindOf = g => catalog.Levels[Math.Clamp(g.CurrentLevelIndex, 0, catalog.Levels.Count - 1)].Ship.ToString().ToLowerInvariant();
         if (options.AutoPlay)
             Bot = new AutoPlayer(Engine);
+        // Ctrl+C and a polite kill end the run after the frame, so preferences and the screenshot are written.
+        _signals = [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+        ];
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Engine.App.Quit();
     }
 
     public Engine Engine { get; }
@@ -108,6 +121,8 @@ public sealed class GameSession : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        foreach (var s in _signals)
+            s.Dispose();
         Engine.Dispose();
     }
 

@@ -16,6 +16,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     public const int SampleRate = 48000;
 
+    /// <summary>Frames per stream buffer: about 21 ms.</summary>
+    public const int BufferFrames = 1024;
+
     private static RaylibAudioBackend? s_mixing;
     private static bool s_deviceTried;
 
@@ -57,6 +60,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _silent = new HeadlessAudioBackend();
             return;
         }
+        // Short buffers keep a strike's sound close to the strike (raylib's default is several times longer).
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(_stream))
         {

@@ -18,10 +18,18 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly Dictionary<KTexture, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<KRenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
 
+    private const int SweepInterval = 300;
+    private const int UnusedFrames = 600;
+
+    private readonly List<KTexture> _stale = new();
+    private readonly KTexture _softDiscSource;
+    private int _frame;
+
     private sealed class Entry
     {
         public Texture2D Gpu;
         public int Version;
+        public int LastUsed;
         public KFilterMode Filter;
         public KWrap Wrap;
     }
@@ -29,7 +37,8 @@ internal sealed unsafe class GpuTextures : IDisposable
     public GpuTextures()
     {
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        SoftDisc = Get(MakeSoftDisc());
+        _softDiscSource = MakeSoftDisc();
+        SoftDisc = Get(_softDiscSource);
     }
 
     /// <summary>raylib's 1×1 white texture (for untextured materials).</summary>
@@ -46,6 +55,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             return Target(rt).Texture;
         if (_textures.TryGetValue(texture, out var e))
         {
+            e.LastUsed = _frame;
             if (e.Version != texture.Version)
             {
                 fixed (byte* p = texture.GetRawData())
@@ -58,7 +68,7 @@ internal sealed unsafe class GpuTextures : IDisposable
                 ApplySampling(e, texture);
             return e.Gpu;
         }
-        e = new Entry { Version = texture.Version };
+        e = new Entry { Version = texture.Version, LastUsed = _frame };
         fixed (byte* p = texture.GetRawData())
         {
             var image = new Image
@@ -78,6 +88,28 @@ internal sealed unsafe class GpuTextures : IDisposable
         _textures.Add(texture, e);
         return e.Gpu;
     }
+
+    /// <summary>Once a frame: frees the GPU copies of textures nothing drew for a while (a rebaked spline's old texture).</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % SweepInterval != 0)
+            return;
+        foreach (var (texture, e) in _textures)
+        {
+            if (_frame - e.LastUsed > UnusedFrames && !ReferenceEquals(texture, _softDiscSource))
+                _stale.Add(texture);
+        }
+        foreach (var texture in _stale)
+        {
+            Raylib.UnloadTexture(_textures[texture].Gpu);
+            _textures.Remove(texture);
+        }
+        _stale.Clear();
+    }
+
+    /// <summary>Textures with a GPU copy.</summary>
+    public int Count => _textures.Count;
 
     /// <summary>The render target of a render texture (made on first use).</summary>
     public RenderTexture2D Target(KRenderTexture rt)

@@ -105,6 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         Meshes.BeginFrame();
+        Textures.BeginFrame();
         var world = engine.Rendering;
         if (!ReferenceEquals(_scene, engine.Scenes.ActiveScene) || _frame % 600 == 0)
         {

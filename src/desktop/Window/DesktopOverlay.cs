@@ -48,9 +48,9 @@ public sealed class DesktopOverlay
         var title = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -100), new Vector2(700, 120)).AddText("Paused", 84f, s_ink);
         title.Bold = true;
         title.RaycastTarget = false;
-        var resume = Ui.CreateButton(card, "ResumeButton", "Resume", Anchors.Center, new Vector2(0, -30), new Vector2(480, 130), () => ResumeClicked?.Invoke());
+        var resume = Ui.CreateButton(card, "ResumeButton", "Resume", Anchors.Center, new Vector2(0, 40), new Vector2(480, 130), () => ResumeClicked?.Invoke());
         resume.TargetGraphic!.Color = Color.FromHex("#3FB56B");
-        var quit = Ui.CreateButton(card, "QuitButton", "Quit", Anchors.Bottom, new Vector2(0, 110), new Vector2(480, 130), _engine.App.Quit);
+        var quit = Ui.CreateButton(card, "QuitButton", "Quit", Anchors.Bottom, new Vector2(0, 90), new Vector2(480, 130), _engine.App.Quit);
         quit.TargetGraphic!.Color = Color.FromHex("#E8883A");
         _pause = canvas.SceneObject;
     }

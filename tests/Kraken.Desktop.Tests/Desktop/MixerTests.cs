@@ -76,10 +76,10 @@ public sealed class MixerTests
         var loop = backend.CreateVoice(Constant(0.1f, RaylibAudioBackend.SampleRate / 20));
         backend.Play(shot, loop: false);
         backend.Play(loop, loop: true);
-        Assert.True(backend.IsPlaying(shot));
         if (backend.IsAvailable)
         {
-            // The device's own thread mixes: a 50 ms clip ends by itself, a looping one goes on.
+            // The device's own thread mixes (ahead of what is heard, so a short clip may be done at once):
+            // a 50 ms clip ends by itself, a looping one goes on.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (backend.IsPlaying(shot) && clock.ElapsedMilliseconds < 5000)
                 Thread.Sleep(10);
@@ -90,6 +90,7 @@ public sealed class MixerTests
         else
         {
             Assert.Single(log.Entries, e => e.Message == "no audio device; the game goes on without sound");
+            Assert.True(backend.IsPlaying(shot));
             // Silent, but the clocks run as a device's would.
             backend.Update(0.06f);
             Assert.False(backend.IsPlaying(shot));
