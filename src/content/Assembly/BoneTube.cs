@@ -37,7 +37,7 @@ public sealed class BoneTube : Behaviour
                 var a = MathF.Tau * s / TubeShape.Segments;
                 var under = -MathF.Cos(a);
                 var sucker = under > 0.6f && r % 3 == 1;
-                colors[r * (TubeShape.Segments + 1) + s] = sucker ? Color.FromHex("#FFD6E2") : Color.Lerp(top, belly, MathUtil.Clamp01(under + 0.3f));
+                colors[r * (TubeShape.Segments + 1) + s] = sucker ? Color.FromHex("#FFD6E2") : Color.Lerp(top, belly, MathUtil.Clamp01(under * 0.9f - 0.1f));
             }
         }
         _mesh = new Mesh("CentreTentacle") { IsDynamic = true };

@@ -7,6 +7,7 @@ using Kraken.Platform.Animation;
 using Kraken.Platform.Navigation;
 using Kraken.Platform.Physics;
 using Kraken.Platform.Splines;
+using Kraken.Platform.Services;
 using Kraken.Platform.TailChain;
 
 namespace Kraken.Content.Assembly;
@@ -305,29 +306,26 @@ public static class LevelAssembler
         agent.Acceleration = 14f;
         agent.StoppingDistance = SoldierStoppingDistance;
 
-        var model = looks.SoldierModel(root, out var weapons, out var accessories, out var skins, out var skinRenderer);
+        // The art kit's pirate, with a hat, patch and beard style, shirt and skin drawn for this one;
+        // the soldier then switches its weapon and each accessory on or off at random itself.
+        var parts = Art.SoldierLook.Build(root, Art.SoldierDressing.FromSeed(Rng.Range(0, int.MaxValue)));
+        var model = parts.Model;
         var animator = model.AddComponent<Animator>();
         animator.Controller = SoldierAnimations.CreateController(model.Node);
         var bridge = model.AddComponent<SoldierAnimationController>();
 
         // Under the model, so a smasher finds the animation bridge among the collider's ancestors.
-        var smashable = new SceneObject("SmashableCollider", model.Node) { Layer = Layers.Soldier };
-        var capsule = smashable.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.55f;
-        capsule.Height = 1.9f;
-        capsule.Center = new Vector3(0f, 0.95f, 0f);
-        capsule.IsTrigger = true;
+        var smashable = parts.SmashableCollider;
+        smashable.Node.SetParent(model.Node, false);
         smashable.SetActive(false);
 
         var soldier = root.AddComponent<Soldier>();
         soldier.smashableCollider = smashable;
-        soldier.smashParticle = looks.SmashBurst(root);
+        soldier.smashParticle = parts.SmashParticle;
         soldier.soldierMesh = model;
         soldier.soldierAnimator = bridge;
-        soldier.weapons.AddRange(weapons);
-        soldier.accessories.AddRange(accessories);
-        soldier.pirateMaterials.AddRange(skins);
-        soldier.pirateRenderer = skinRenderer;
+        soldier.weapons.AddRange(parts.Weapons);
+        soldier.accessories.AddRange(parts.Accessories);
     });
 
     /// <summary>The health pick-up: a trigger the centre tentacles collect, with its look and sparkle.</summary>

@@ -19,11 +19,8 @@ public sealed class LevelLooks
     private static readonly Color s_iron = Color.FromHex("#3A3F47");
     private static readonly Color s_kraken = Art.Palettes.Classic.KrakenSkin;
     private static readonly Color s_krakenBelly = Art.Palettes.Classic.KrakenBelly;
-    private static readonly Color[] s_skins = [Color.FromHex("#F1C7A5"), Color.FromHex("#D9A066"), Color.FromHex("#A86B3C"), Color.FromHex("#6E4225")];
-    private static readonly Color[] s_shirts = [Color.FromHex("#D8433B"), Color.FromHex("#2F6DB5"), Color.FromHex("#EDE3C9"), Color.FromHex("#3E8F4E")];
 
     private readonly Material _lit = new(ShaderKind.Lit, "Lit");
-    private readonly Dictionary<string, Material> _colored = new();
     private Mesh? _barrel;
     private Mesh? _crate;
     private Mesh? _powder;
@@ -47,19 +44,6 @@ public sealed class LevelLooks
 
     public ObjectTemplate PickupTemplate { get; }
 
-    public Material Lit => _lit;
-
-    /// <summary>A lit material tinted <paramref name="color"/> (the tint multiplies the vertex colours).</summary>
-    public Material Tinted(Color color)
-    {
-        var key = color.ToString();
-        if (!_colored.TryGetValue(key, out var m))
-        {
-            m = new Material(ShaderKind.Lit, "Tint " + key) { Color = color };
-            _colored[key] = m;
-        }
-        return m;
-    }
 
     public void Ship(LevelFile file, Node parent) => ShipLooks.Build(file, parent, this);
 
@@ -153,19 +137,4 @@ public sealed class LevelLooks
     }
 
     public ParticleSystem Sparkle(SceneObject parent) => Effects.Burst(parent, "Sparkle", Color.FromHex("#FFFFFF"), Color.FromHex("#FF8FB1"), 24, 3f, 0.6f);
-
-    public SceneObject SmashBurst(SceneObject parent)
-    {
-        var ps = Effects.Burst(parent, "SmashStars", Color.FromHex("#FFF3B0"), Color.FromHex("#FFB000"), 16, 4f, 0.5f);
-        ps.Main.PlayOnAwake = true;
-        ps.SceneObject.SetActive(false);
-        return ps.SceneObject;
-    }
-
-    /// <summary>
-    /// A pirate built of shaped parts, with every dressing variant as a child the soldier switches at
-    /// random: weapons in the right hand, hats, patches and beards; skins as materials.
-    /// </summary>
-    public SceneObject SoldierModel(SceneObject root, out List<SceneObject> weapons, out List<SceneObject> accessories, out List<Material> skins, out SkinnedMeshRenderer skinRenderer)
-        => SoldierLooks.Build(root, this, s_skins, s_shirts, out weapons, out accessories, out skins, out skinRenderer);
 }

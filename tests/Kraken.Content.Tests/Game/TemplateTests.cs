@@ -21,9 +21,8 @@ public class TemplateTests
         Assert.Equal(Layers.Soldier, soldier.smashableCollider.Layer);
         Assert.False(soldier.smashableCollider.ActiveSelf);
         Assert.Equal(4, soldier.weapons.Count);
-        Assert.Equal(4, soldier.pirateMaterials.Count);
-        Assert.NotEmpty(soldier.accessories);
-        Assert.NotNull(soldier.pirateRenderer);
+        Assert.Equal(3, soldier.accessories.Count);
+        Assert.Contains(soldier.smashParticle, soldierObject.GetComponentsInChildren<Platform.Particles.ParticleSystem>(true).Select(p => p.SceneObject));
 
         var controller = soldier.soldierAnimator.GetComponent<Animator>()!.Controller!;
         foreach (var name in new[] { "Walk", "Idle", "Attack", "AttackIndex", "DeathIndex", "Smash" })
