@@ -13,7 +13,7 @@ public static class ArtMaterials
     /// <summary>White lit material: vertex colours as they are, with the scene's light, rim and fog.</summary>
     public static Material Lit { get; } = Make(ShaderKind.Lit, "Art Lit");
 
-    /// <summary>Sails (lit, their own material so a level can fade them when they hide the deck).</summary>
+    /// <summary>Sails (lit); each built ship draws its sails with its own copy of this.</summary>
     public static Material Sail { get; } = Make(ShaderKind.Lit, "Art Sail");
 
     /// <summary>Unlit vertex colours, for things that glow (the aiming marker, the pick-up's halo).</summary>
@@ -25,8 +25,11 @@ public static class ArtMaterials
     /// <summary>Soft round billboards for every particle effect; the particles carry their own colours.</summary>
     public static Material Particle { get; } = Make(ShaderKind.Particle, "Art Particle");
 
-    /// <summary>The side tentacle's material (lit; the meshes are bent on the CPU).</summary>
+    /// <summary>The tentacles' material (lit): the side tentacles bent on the CPU and the centre tentacles' tubes.</summary>
     public static Material Tentacle { get; } = Make(ShaderKind.Lit, "Art Tentacle");
+
+    /// <summary>A fresh material for a side tentacle bent by the vertex program from baked spline points (the shader-driven form).</summary>
+    public static Material TentacleBending() => new(ShaderKind.SideTentacle, "Art Tentacle Bending") { Color = Color.White };
 
     /// <summary>Lit materials in the soldiers' skin tones, for the head and hands (vertex colours there are white-ish).</summary>
     public static IReadOnlyList<Material> Skins { get; } = SoldierPalette.SkinTones

@@ -207,7 +207,7 @@ public static class Props
         Row(0f, 0f, 3);
         Row(R(0f) - 0.02f, 0f, 3);
         Row(R(0f) - 0.02f, 0f, 0);
-        float[] hoops = [0.07f, 0.27f, 0.6f, 0.8f];
+        float[] hoops = [0.08f, 0.42f, 0.76f];
         var y0 = 0f;
         foreach (var hy in hoops)
         {
@@ -224,7 +224,7 @@ public static class Props
         Row(R(h) - 0.04f, h - 0.04f, 0);
         Row(R(h) - 0.04f, h - 0.04f, 2);
         Row(0f, h - 0.04f, 2);
-        b.Lathe(Vector3.Zero, Vector3.UnitY, rows.Select(x => x.p).ToList(), 16, _ => Color.White,
+        b.Lathe(Vector3.Zero, Vector3.UnitY, rows.Select(x => x.p).ToList(), 14, _ => Color.White,
             (r, c) => rows[r].kind switch
             {
                 1 => hoop,
@@ -242,7 +242,7 @@ public static class Props
             {
                 var rad = a * MathUtil.Deg2Rad;
                 var n = new Vector3(MathF.Sin(rad), 0f, -MathF.Cos(rad));
-                Skull(b, n * (R(0.45f) + 0.008f) + new Vector3(0f, 0.44f, 0f), n, Vector3.UnitY, 0.11f, bone, staveB);
+                Skull(b, n * (R(0.62f) + 0.008f) + new Vector3(0f, 0.62f, 0f), n, Vector3.UnitY, 0.1f, bone, staveB);
             }
             // A fuse with its spark.
             b.Cylinder(new Vector3(0.12f, h - 0.04f, 0.08f), new Vector3(0.16f, h + 0.12f, 0.1f), 0.025f, 0.02f, 5, dark);
@@ -345,7 +345,7 @@ public static class Props
         foreach (var x in (ReadOnlySpan<float>)[-0.72f, 0.72f])
         {
             foreach (var z in (ReadOnlySpan<float>)[-0.2f, 0.2f])
-                b.Cylinder(new Vector3(x, 0.1f, z), new Vector3(x, 0.14f, z), 0.04f, 0.035f, 6, ColorUtil.Hex("#B8C0CC"));
+                b.Cylinder(new Vector3(x, 0.1f, z), new Vector3(x, 0.14f, z), 0.04f, 0.035f, 6, ColorUtil.Hex("#B8C0CC"), capA: false);
         }
         return b.ToMesh("SawBase");
     }

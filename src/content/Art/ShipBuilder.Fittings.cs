@@ -15,6 +15,11 @@ public static partial class ShipBuilder
         House(b, pal, back, front, Half, 0f, height, windowsBack: kind.SquareRig ? (kind.CabinUpperTier ? 4 : 3) : 2, door: true);
         Roof(b, pal, back, front, Half, height, railing: true, lanterns: !kind.CabinUpperTier);
         Wheel(b, pal, new Vector3(0f, height + 0.1f, front - 0.7f));
+        // Something to catch the eye on the big roof: the captain's chest, and a skylight over the cabin.
+        var roofTop = height + 0.1f;
+        Chest(b, pal, new Vector3(-Half(front - 0.8f) * 0.55f, roofTop, front - 0.75f));
+        if (!kind.CabinUpperTier)
+            Skylight(b, pal, new Vector3(0f, roofTop, back + kind.CabinLength * 0.42f));
         if (kind.CabinUpperTier)
         {
             var upperFront = back + kind.CabinLength * 0.55f;
@@ -121,7 +126,8 @@ public static partial class ShipBuilder
         {
             var za = z0 + (z1 - z0) * i / boards + 0.015f;
             var zb = z0 + (z1 - z0) * (i + 1) / boards - 0.015f;
-            var c = ColorUtil.Shade(pal.DeckWood, ColorUtil.Jitter(i * 7 + 3, 0.06f));
+            // A redder, darker wood than the main deck, so the raised roof reads as its own level.
+            var c = ColorUtil.Shade(ColorUtil.Mix(pal.DeckWood, pal.HullWood, 0.3f), ColorUtil.Jitter(i * 7 + 3, 0.06f) * (i % 2 == 0 ? 1f : 0.94f));
             var wa = W(za);
             var wbb = W(zb);
             b.Polygon([new Vector3(-wa, top, za), new Vector3(wa, top, za), new Vector3(wbb, top, zb), new Vector3(-wbb, top, zb)], Vector3.UnitY, c);
@@ -168,6 +174,31 @@ public static partial class ShipBuilder
                     Lantern(b, pal, p + new Vector3(0f, railHeight, 0f));
             }
         }
+    }
+
+    /// <summary>A treasure chest: a dark wooden box with a rounded lid, gold bands and lock.</summary>
+    private static void Chest(MeshBuilder b, Palette pal, Vector3 foot)
+    {
+        var wood = ColorUtil.Mix(pal.HullWood, pal.HullPaint, 0.2f);
+        var gold = pal.Trim;
+        b.Box(foot + new Vector3(0f, 0.18f, 0f), new Vector3(0.62f, 0.36f, 0.42f), wood, 0.03f);
+        using (b.Push(Matrix4x4.CreateScale(1f, 0.75f, 1f) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.36f, 0f))))
+            b.Cylinder(new Vector3(-0.31f, 0f, 0f), new Vector3(0.31f, 0f, 0f), 0.21f, 0.21f, 10, ColorUtil.Shade(wood, 1.1f), capColor: wood);
+        foreach (var x in (ReadOnlySpan<float>)[-0.2f, 0.2f])
+        {
+            b.Box(foot + new Vector3(x, 0.18f, 0f), new Vector3(0.06f, 0.37f, 0.44f), gold);
+            using (b.Push(Matrix4x4.CreateScale(1f, 0.75f, 1f) * Matrix4x4.CreateTranslation(foot + new Vector3(x, 0.36f, 0f))))
+                b.Cylinder(new Vector3(-0.03f, 0f, 0f), new Vector3(0.03f, 0f, 0f), 0.225f, 0.225f, 10, gold, capA: false, capB: false);
+        }
+        b.Box(foot + new Vector3(0f, 0.3f, -0.22f), new Vector3(0.1f, 0.12f, 0.03f), gold);
+    }
+
+    /// <summary>A skylight: a low frame with glowing panes crossed by bars.</summary>
+    private static void Skylight(MeshBuilder b, Palette pal, Vector3 foot)
+    {
+        b.Box(foot + new Vector3(0f, 0.09f, 0f), new Vector3(0.9f, 0.18f, 0.7f), pal.HullDark, 0.03f, top: pal.Window);
+        b.Box(foot + new Vector3(0f, 0.19f, 0f), new Vector3(0.05f, 0.03f, 0.7f), pal.Trim);
+        b.Box(foot + new Vector3(0f, 0.19f, 0f), new Vector3(0.9f, 0.03f, 0.05f), pal.Trim);
     }
 
     private static void Lantern(MeshBuilder b, Palette pal, Vector3 foot)

@@ -88,7 +88,7 @@ public static partial class ShipBuilder
     }
 
     /// <summary>Square sails hanging from yards, billowed forward by the wind, striped in two tones.</summary>
-    private static void SquareSails(MeshBuilder b, MeshBuilder sails, ShipKind kind, Palette pal, MastSpec m)
+    private static void SquareSails(MeshBuilder b, MeshBuilder sails, ShipKind kind, Palette pal, MastPlacement m)
     {
         var yards = Yards(m.Height);
         var front = m.Z + 0.26f;
@@ -158,7 +158,7 @@ public static partial class ShipBuilder
     }
 
     /// <summary>A sloop's rig: a gaff mainsail and a jib, fore and aft, and a small square topsail.</summary>
-    private static void SloopSails(MeshBuilder b, MeshBuilder sails, ShipKind kind, HullShape hull, Palette pal, MastSpec m)
+    private static void SloopSails(MeshBuilder b, MeshBuilder sails, ShipKind kind, HullShape hull, Palette pal, MastPlacement m)
     {
         var wood = MastWood(pal);
         var h = m.Height;

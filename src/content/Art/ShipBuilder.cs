@@ -22,8 +22,11 @@ public sealed record ShipMeshes(ShipKind Kind, Palette Palette, IReadOnlyList<Sh
     public ShipPieceMesh Piece(string name) => Pieces.First(p => p.Name == name);
 }
 
-/// <summary>A ship built into a scene: its root, its pieces (each a body on the "Ship" layer) and its layout.</summary>
-public sealed record ShipArt(SceneObject Root, IReadOnlyList<SceneObject> Pieces, ShipLayout Layout, ShipMeshes Meshes);
+/// <summary>
+/// A ship built into a scene: its root, its pieces (each a body on the "Ship" layer), its layout, and the
+/// material its sails share (this ship's own, so a level may fade them where they hide the deck).
+/// </summary>
+public sealed record ShipArt(SceneObject Root, IReadOnlyList<SceneObject> Pieces, ShipLayout Layout, ShipMeshes Meshes, Material SailMaterial);
 
 /// <summary>
 /// Builds ships from their kind and palette: a lofted, planked hull in halves, bulwark rails, planked
@@ -59,6 +62,7 @@ public static partial class ShipBuilder
         var root = new SceneObject("Ship", parent) { Layer = Layers.Ship };
         var pieces = new List<SceneObject>();
         var shipMaterial = ArtMaterials.Lit;
+        var sailMaterial = new Material(ArtMaterials.Sail) { Name = "Sails of " + kind.Name };
         foreach (var p in meshes.Pieces)
         {
             var obj = new SceneObject(p.Name, root.Node) { Layer = Layers.Ship };
@@ -79,12 +83,12 @@ public static partial class ShipBuilder
                 var sails = new SceneObject("Sails", obj.Node) { Layer = Layers.Ship };
                 sails.AddComponent<MeshHolder>().SharedMesh = p.SailMesh;
                 var r = sails.AddComponent<MeshRenderer>();
-                r.SharedMaterial = ArtMaterials.Sail;
+                r.SharedMaterial = sailMaterial;
                 r.CastShadows = false;
             }
             pieces.Add(obj);
         }
-        return new ShipArt(root, pieces, layout, meshes);
+        return new ShipArt(root, pieces, layout, meshes, sailMaterial);
     }
 
     private static List<ShipPieceMesh> MakePieces(ShipKind kind, Palette pal, ShipLayout layout)

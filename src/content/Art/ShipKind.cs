@@ -1,7 +1,7 @@
 namespace Kraken.Content.Art;
 
 /// <summary>One mast: where it stands along the ship (z, ship space) and how tall it is above the deck.</summary>
-public readonly record struct MastSpec(float Z, float Height);
+public readonly record struct MastPlacement(float Z, float Height);
 
 /// <summary>
 /// The measures of a kind of ship. Ship space: deck at y = 0, bow towards +z, centred on the origin;
@@ -24,7 +24,7 @@ public sealed record ShipKind
     /// <summary>Height of the bulwark (the solid rail) above the deck, amidships.</summary>
     public required float BulwarkHeight { get; init; }
 
-    public required IReadOnlyList<MastSpec> Masts { get; init; }
+    public required IReadOnlyList<MastPlacement> Masts { get; init; }
 
     /// <summary>Square sails on yards; otherwise one fore-and-aft sail and a jib (a sloop's rig).</summary>
     public required bool SquareRig { get; init; }
@@ -61,7 +61,7 @@ public static class ShipKinds
         Freeboard = 1.1f,
         Draft = 1.6f,
         BulwarkHeight = 0.55f,
-        Masts = [new MastSpec(1.2f, 7.5f)],
+        Masts = [new MastPlacement(1.2f, 7.5f)],
         SquareRig = false,
         CannonsPerSide = 2,
         CabinLength = 3f,
@@ -78,7 +78,7 @@ public static class ShipKinds
         Freeboard = 1.4f,
         Draft = 2f,
         BulwarkHeight = 0.65f,
-        Masts = [new MastSpec(-1.2f, 8.8f), new MastSpec(5.2f, 8f)],
+        Masts = [new MastPlacement(-1.2f, 8.8f), new MastPlacement(5.2f, 8f)],
         SquareRig = true,
         CannonsPerSide = 3,
         CabinLength = 4f,
@@ -95,7 +95,7 @@ public static class ShipKinds
         Freeboard = 1.8f,
         Draft = 2.4f,
         BulwarkHeight = 0.75f,
-        Masts = [new MastSpec(-3.6f, 9.2f), new MastSpec(2.6f, 10.5f), new MastSpec(8.4f, 8.8f)],
+        Masts = [new MastPlacement(-3.6f, 9.2f), new MastPlacement(2.6f, 10.5f), new MastPlacement(8.4f, 8.8f)],
         SquareRig = true,
         CannonsPerSide = 4,
         CabinLength = 5.2f,

@@ -101,10 +101,10 @@ public static class SoldierMeshes
         b.Cylinder(new Vector3(0f, -0.03f, 0f), new Vector3(0f, 0.08f, 0f), 0.08f, 0.08f, 6, skin, capA: false, capB: false);
         b.Sphere(new Vector3(0f, 0.2f, 0f), new Vector3(0.23f, 0.22f, 0.22f), 10, 7, skin);
         var ear = new Color(0.94f, 0.9f, 0.88f);
-        b.Sphere(new Vector3(0.225f, 0.19f, 0f), new Vector3(0.045f, 0.06f, 0.035f), 4, 3, ear);
-        b.Sphere(new Vector3(-0.225f, 0.19f, 0f), new Vector3(0.045f, 0.06f, 0.035f), 4, 3, ear);
+        b.Sphere(new Vector3(0.225f, 0.19f, 0f), new Vector3(0.045f, 0.06f, 0.035f), 4, 2, ear);
+        b.Sphere(new Vector3(-0.225f, 0.19f, 0f), new Vector3(0.045f, 0.06f, 0.035f), 4, 2, ear);
         // A big round nose.
-        b.Sphere(new Vector3(0f, 0.17f, 0.215f), new Vector3(0.055f, 0.05f, 0.05f), 6, 4, new Color(0.96f, 0.86f, 0.84f));
+        b.Sphere(new Vector3(0f, 0.17f, 0.215f), new Vector3(0.055f, 0.05f, 0.05f), 6, 3, new Color(0.96f, 0.86f, 0.84f));
         return b.ToMesh("SoldierHead");
     }
 
@@ -182,10 +182,10 @@ public static class SoldierMeshes
     private static void Tricorn(MeshBuilder b, float scale, Color felt, Color trim)
     {
         const int around = 12;
-        float[] ring = [0f, 0.5f, 0.86f, 0.86f, 1f];
+        float[] ring = [0f, 0.8f, 0.8f, 1f];
         using (b.Push(Matrix4x4.CreateScale(scale)))
         {
-            b.Sphere(new Vector3(0f, 0.0f, 0f), new Vector3(0.2f, 0.15f, 0.19f), 9, 4, felt);
+            b.Sphere(new Vector3(0f, 0.0f, 0f), new Vector3(0.2f, 0.15f, 0.19f), 8, 4, felt);
             Vector3 Brim(int r, int c, float lift)
             {
                 var a = MathF.Tau * c / around;
@@ -197,8 +197,8 @@ public static class SoldierMeshes
                 var up = t * t * (0.19f - 0.07f * MathF.Cos(3f * a));
                 return dir * radius + new Vector3(0f, -0.06f + up + lift, 0f);
             }
-            b.Surface(ring.Length, around, (r, c) => Brim(r, c, 0f), (r, _) => r >= 3 ? trim : felt, wrapColumns: true, flip: true);
-            b.Surface(ring.Length, around, (r, c) => Brim(r, c, -0.012f), (r, _) => r >= 3 ? trim : ColorUtil.Shade(felt, 0.8f), wrapColumns: true);
+            b.Surface(ring.Length, around, (r, c) => Brim(r, c, 0f), (r, _) => r >= 2 ? trim : felt, wrapColumns: true, flip: true);
+            b.Surface(ring.Length, around, (r, c) => Brim(r, c, -0.012f), (r, _) => r >= 2 ? trim : ColorUtil.Shade(felt, 0.8f), wrapColumns: true);
         }
     }
 
@@ -325,16 +325,16 @@ public static class SoldierMeshes
             case 2:
             {
                 // Boarding hook: a short grip and a big curved hook.
-                b.Cylinder(new Vector3(0f, 0f, -0.1f), new Vector3(0f, 0f, 0.12f), 0.03f, 0.03f, 6, wood);
-                b.Cylinder(new Vector3(0f, 0f, 0.12f), new Vector3(0f, 0f, 0.16f), 0.045f, 0.045f, 8, gold);
+                b.Cylinder(new Vector3(0f, 0f, -0.1f), new Vector3(0f, 0f, 0.12f), 0.03f, 0.03f, 5, wood, capB: false);
+                b.Cylinder(new Vector3(0f, 0f, 0.12f), new Vector3(0f, 0f, 0.16f), 0.045f, 0.045f, 6, gold);
                 var path = new List<Vector3>();
-                for (var i = 0; i <= 10; i++)
+                for (var i = 0; i <= 6; i++)
                 {
-                    var a = MathF.PI * 1.25f * i / 10f;
+                    var a = MathF.PI * 1.25f * i / 6f;
                     path.Add(new Vector3(0f, 0.1f - 0.1f * MathF.Cos(a), 0.16f + 0.12f * MathF.Sin(a) + (i == 0 ? 0f : 0.02f)));
                 }
                 path.Insert(0, new Vector3(0f, 0f, 0.14f));
-                b.Tube(path, t => 0.022f * (1f - 0.75f * t), 6, (_, _) => steel);
+                b.Tube(path, t => 0.022f * (1f - 0.75f * t), 5, (_, _) => steel);
                 break;
             }
             default:
@@ -342,10 +342,10 @@ public static class SoldierMeshes
                 // Flintlock pistol: a curved wooden stock, an iron barrel, a brass guard.
                 b.Box(new Vector3(0f, -0.05f, -0.02f), new Vector3(0.05f, 0.12f, 0.08f), wood);
                 b.Box(new Vector3(0f, 0.01f, 0.09f), new Vector3(0.05f, 0.06f, 0.18f), wood);
-                b.Cylinder(new Vector3(0f, 0.03f, 0.05f), new Vector3(0f, 0.03f, 0.36f), 0.024f, 0.026f, 8, ColorUtil.Hex("#4A505C"));
-                b.Cylinder(new Vector3(0f, 0.03f, 0.34f), new Vector3(0f, 0.03f, 0.37f), 0.032f, 0.032f, 8, gold);
+                b.Cylinder(new Vector3(0f, 0.03f, 0.05f), new Vector3(0f, 0.03f, 0.36f), 0.024f, 0.026f, 6, ColorUtil.Hex("#4A505C"), capA: false);
+                b.Cylinder(new Vector3(0f, 0.03f, 0.34f), new Vector3(0f, 0.03f, 0.37f), 0.032f, 0.032f, 6, gold, capA: false);
                 b.Box(new Vector3(0f, 0.07f, 0.03f), new Vector3(0.02f, 0.05f, 0.03f), ColorUtil.Hex("#4A505C"));
-                b.Sphere(new Vector3(0f, -0.12f, -0.04f), 0.035f, 6, 4, gold);
+                b.Sphere(new Vector3(0f, -0.12f, -0.04f), 0.035f, 5, 3, gold);
                 break;
             }
         }

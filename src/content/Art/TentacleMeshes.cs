@@ -39,19 +39,30 @@ public static class TentacleMeshes
         return tipRadius + (baseRadius - tipRadius) * taper * swell;
     }
 
-    /// <summary>Skin colour of a surface direction: darker on top, the pale belly underneath.</summary>
+    /// <summary>
+    /// Skin colour of a surface direction (<paramref name="up"/>: −1 underneath, 1 on top): the darker skin on
+    /// top, the pale belly underneath, darkened by <paramref name="spot"/> (0..1) on the upper side.
+    /// </summary>
     public static Color Skin(Palette pal, float up, float spot)
     {
-        var k = MathUtil.Clamp01((up + 0.45f) / 0.9f);
+        var k = MathUtil.Clamp01((up + 0.35f) / 0.7f);
         k = k * k * (3f - 2f * k);
         var c = Color.Lerp(pal.KrakenBelly, pal.KrakenSkin, k);
-        return spot > 0f && up > 0.2f ? Color.Lerp(c, pal.KrakenDark, spot) : c;
+        return spot > 0f && up > 0.1f ? Color.Lerp(c, pal.KrakenDark, MathUtil.Clamp01(spot) * MathUtil.Clamp01(up * 2f)) : c;
+    }
+
+    /// <summary>A soft spot pattern (0..1) over the skin, from a position along the arm and an angle round it.</summary>
+    public static float Spots(float along, float angle)
+    {
+        var v = MathF.Sin(along * 2.3f + 1.7f * MathF.Sin(angle * 3f)) * MathF.Sin(angle * 4f + along * 0.9f);
+        var t = MathUtil.Clamp01((v - 0.55f) / 0.35f);
+        return 0.55f * t * t * (3f - 2f * t);
     }
 
     private static Mesh BuildSideTentacle(Palette pal, float length)
     {
-        const int rings = 100;
-        const int sides = 18;
+        const int rings = 120;
+        const int sides = 20;
         var b = new MeshBuilder();
         float X(int r) => length * MathF.Pow((float)r / (rings - 1), 1.15f);
         // The underside is a little flatter: suckers sit on a sole.
@@ -72,8 +83,7 @@ public static class TentacleMeshes
         {
             var theta = MathF.Tau * c / sides;
             var x = r == rings ? length : X(r);
-            var spot = MathF.Sin(x * 2.3f + 1.7f * MathF.Sin(theta * 3f)) * MathF.Sin(theta * 4f + x);
-            return Skin(pal, MathF.Sin(theta), spot > 0.7f ? 0.55f : 0f);
+            return Skin(pal, MathF.Sin(theta), Spots(x, theta));
         }
         b.Surface(rings + 1, sides, P, C, wrapColumns: true, flip: true);
         // The base end, closed (it is usually under water, but a bend can lift it).
@@ -91,12 +101,13 @@ public static class TentacleMeshes
         {
             var t = xPos / length;
             var radius = Radius(t);
-            var theta = -MathF.PI / 2f + (row % 2 == 0 ? 0.5f : -0.5f);
+            // Rows low on both flanks, so they show from the side as well as from below.
+            var theta = -MathF.PI / 2f + (row % 2 == 0 ? 0.85f : -0.85f);
             var q = Section(theta, radius);
             var at = new Vector3(xPos, q.X, q.Y);
             var normal = Vector3.Normalize(new Vector3(0f, q.X / 0.78f, q.Y));
             Sucker(b, at, normal, radius * 0.3f, rim, cup);
-            xPos += MathF.Max(radius * 1.25f, 0.12f);
+            xPos += MathF.Max(radius * 0.95f, 0.1f);
             row++;
         }
         var mesh = b.ToMesh("SideTentacle");

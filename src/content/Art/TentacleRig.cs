@@ -70,8 +70,8 @@ public static class TentacleRig
         var tube = tubeObj.AddComponent<TentacleTube>();
         tube.Palette = palette;
         tube.Tail = tail;
-        tube.RootRadius = MathF.Min(0.4f, length * 0.045f);
-        tube.EndRadius = MathF.Min(0.8f, length * 0.085f);
+        tube.RootRadius = MathF.Min(0.32f, length * 0.036f);
+        tube.EndRadius = MathF.Min(0.85f, length * 0.09f);
         return new CentreTentacleArt(root, bones, tail, tube);
     }
 }

@@ -268,8 +268,8 @@ public sealed class TentacleTube : Behaviour
                 var sucker = body && IsSucker(r, side, u);
                 if (body && s < _sides)
                     _bump[r * _sides + side] = sucker ? 1.12f : 1f;
-                var spot = MathF.Sin(along[r] * 2.1f + 2f * _cos[side]) * MathF.Sin(4f * MathF.Atan2(_sin[side], _cos[side]) + along[r]);
-                colors[k * columns + s] = sucker ? pal.KrakenSucker : TentacleMeshes.Skin(pal, _sin[side], spot > 0.72f ? 0.5f : 0f);
+                var spot = TentacleMeshes.Spots(along[r] * 1.3f, MathF.Atan2(_sin[side], _cos[side])) * 0.6f;
+                colors[k * columns + s] = sucker ? pal.KrakenSucker : TentacleMeshes.Skin(pal, _sin[side], spot);
                 uv[k * columns + s] = new Vector2((float)s / _sides, u);
             }
         }
@@ -325,7 +325,8 @@ public sealed class TentacleTube : Behaviour
         if (u < 0.04f || u > 0.96f || ring % 2 != 0)
             return false;
         var angle = MathF.Atan2(_sin[side], _cos[side]);
-        var row = (ring / 2) % 2 == 0 ? -MathF.PI / 2f - 0.55f : -MathF.PI / 2f + 0.55f;
+        // Low on both flanks, so a strike seen from the side shows them.
+        var row = (ring / 2) % 2 == 0 ? -MathF.PI / 2f - 1.05f : -MathF.PI / 2f + 1.05f;
         var d = MathF.Abs(MathF.IEEERemainder(angle - row, MathF.Tau));
         return d < MathF.PI / _sides + 1e-3f;
     }

@@ -26,18 +26,18 @@ public sealed class BoneTube : Behaviour
         _tipRadius = tipRadius;
         var rings = (_bones.Length - 1) * PerBone;
         _points = new Vector3[rings + 1];
-        var count = (rings + 1) * (TentacleMeshes.Segments + 1);
+        var count = (rings + 1) * (TubeShape.Segments + 1);
         _positions = new Vector3[count];
         _normals = new Vector3[count];
         var colors = new Color[count];
         for (var r = 0; r <= rings; r++)
         {
-            for (var s = 0; s <= TentacleMeshes.Segments; s++)
+            for (var s = 0; s <= TubeShape.Segments; s++)
             {
-                var a = MathF.Tau * s / TentacleMeshes.Segments;
+                var a = MathF.Tau * s / TubeShape.Segments;
                 var under = -MathF.Cos(a);
                 var sucker = under > 0.6f && r % 3 == 1;
-                colors[r * (TentacleMeshes.Segments + 1) + s] = sucker ? Color.FromHex("#FFD6E2") : Color.Lerp(top, belly, MathUtil.Clamp01(under + 0.3f));
+                colors[r * (TubeShape.Segments + 1) + s] = sucker ? Color.FromHex("#FFD6E2") : Color.Lerp(top, belly, MathUtil.Clamp01(under + 0.3f));
             }
         }
         _mesh = new Mesh("CentreTentacle") { IsDynamic = true };
@@ -45,7 +45,7 @@ public sealed class BoneTube : Behaviour
         _mesh.Normals = _normals;
         _mesh.Colors = colors;
         _mesh.Uv = new Vector2[count];
-        _mesh.Triangles = TentacleMeshes.TubeTriangles(rings);
+        _mesh.Triangles = TubeShape.TubeTriangles(rings);
         MeshKit.Show(SceneObject, _mesh, material).CastShadows = true;
     }
 
@@ -81,12 +81,12 @@ public sealed class BoneTube : Behaviour
                 side = Vector3.Cross(Vector3.UnitX, forward);
             side = Vector3.Normalize(side);
             var ringUp = Vector3.Cross(forward, side);
-            var radius = TentacleMeshes.Radius(r / (float)rings, _baseRadius, _tipRadius);
-            for (var s = 0; s <= TentacleMeshes.Segments; s++)
+            var radius = TubeShape.Radius(r / (float)rings, _baseRadius, _tipRadius);
+            for (var s = 0; s <= TubeShape.Segments; s++)
             {
-                var a = MathF.Tau * s / TentacleMeshes.Segments;
+                var a = MathF.Tau * s / TubeShape.Segments;
                 var dir = ringUp * MathF.Cos(a) + side * MathF.Sin(a);
-                var k = r * (TentacleMeshes.Segments + 1) + s;
+                var k = r * (TubeShape.Segments + 1) + s;
                 _positions[k] = _points[r] + dir * radius;
                 _normals[k] = dir;
             }

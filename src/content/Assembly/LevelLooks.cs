@@ -17,8 +17,8 @@ public sealed class LevelLooks
     private static readonly Color s_plank = Color.FromHex("#C88A4E");
     private static readonly Color s_sail = Color.FromHex("#F3E6C8");
     private static readonly Color s_iron = Color.FromHex("#3A3F47");
-    private static readonly Color s_kraken = Color.FromHex("#B0407E");
-    private static readonly Color s_krakenBelly = Color.FromHex("#F29CB8");
+    private static readonly Color s_kraken = Art.Palettes.Classic.KrakenSkin;
+    private static readonly Color s_krakenBelly = Art.Palettes.Classic.KrakenBelly;
     private static readonly Color[] s_skins = [Color.FromHex("#F1C7A5"), Color.FromHex("#D9A066"), Color.FromHex("#A86B3C"), Color.FromHex("#6E4225")];
     private static readonly Color[] s_shirts = [Color.FromHex("#D8433B"), Color.FromHex("#2F6DB5"), Color.FromHex("#EDE3C9"), Color.FromHex("#3E8F4E")];
 

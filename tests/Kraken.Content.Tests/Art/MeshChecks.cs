@@ -48,7 +48,7 @@ internal static class MeshChecks
         for (var i = 0; i < t.Length; i += 3)
         {
             var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-            if (face.LengthSquared() < 1e-14f)
+            if (Degenerate(face, v[t[i]], v[t[i + 1]], v[t[i + 2]]))
                 continue;
             total++;
             if (Vector3.Dot(face, nrm[t[i]] + nrm[t[i + 1]] + nrm[t[i + 2]]) > 0f)
@@ -78,7 +78,7 @@ internal static class MeshChecks
         for (var i = 0; i < t.Length; i += 3)
         {
             var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-            if (face.LengthSquared() < 1e-14f)
+            if (Degenerate(face, v[t[i]], v[t[i + 1]], v[t[i + 2]]))
                 continue;
             total++;
             var mid = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
@@ -89,4 +89,11 @@ internal static class MeshChecks
     }
 
     public static int Triangles(Mesh mesh) => mesh.Triangles.Length / 3;
+
+    // A sliver (the corners of a pole row, a zero-height cap seam) has no meaningful facing.
+    private static bool Degenerate(Vector3 face, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var edge = MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a)));
+        return face.Length() <= 1e-4f * edge || face.LengthSquared() < 1e-14f;
+    }
 }

@@ -110,7 +110,40 @@ public class ShipTests
             }
         }
         var masts = ship.Pieces.Where(p => p.Name.StartsWith("Mast", StringComparison.Ordinal)).ToList();
-        Assert.All(masts, m => Assert.NotNull(m.Node.Find("Sails")?.GetComponent<MeshRenderer>()));
+        Assert.All(masts, m => Assert.Same(ship.SailMaterial, m.Node.Find("Sails")?.GetComponent<MeshRenderer>()?.SharedMaterial));
+        // Fading one ship's sails leaves other ships (and the next level) alone.
+        Assert.NotSame(ship.SailMaterial, ShipBuilder.Build(kind, Palettes.Classic).SailMaterial);
+    }
+
+    [Fact]
+    public void TheBlastThrowsThePiecesApart()
+    {
+        // The break-up as the level's blast does it: every body the sphere meets goes dynamic and is pushed out.
+        using var engine = TestEngines.NewEngine();
+        var ship = ShipBuilder.Build(ShipKinds.Brig, Palettes.Classic);
+        engine.Frame(1f / 60f);
+        var centre = ship.Layout.BlastPoint;
+        var start = ship.Pieces.ToDictionary(p => p, p => p.Node.Position);
+        var hits = Physics.OverlapSphere(centre, ship.Layout.BlastRadius);
+        var blown = new HashSet<SceneObject>();
+        foreach (var c in hits)
+        {
+            if (c.SceneObject.GetComponent<Rigidbody>() is not { } body)
+                continue;
+            body.Mass = 2f;
+            body.IsKinematic = false;
+            body.AddExplosionForce(400f, centre, ship.Layout.BlastRadius, 3f);
+            blown.Add(c.SceneObject);
+        }
+        Assert.Equal(ship.Pieces.Count, blown.Count);
+        for (var i = 0; i < 60; i++)
+            engine.Frame(1f / 60f);
+        foreach (var piece in ship.Pieces)
+        {
+            var moved = piece.Node.Position - start[piece];
+            Assert.True(float.IsFinite(moved.X + moved.Y + moved.Z));
+            Assert.True(moved.Length() > 0.5f, $"{piece.Name} stayed put");
+        }
     }
 
     [Theory]
