@@ -98,6 +98,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public bool IsAvailable => _open;
 
+    /// <summary>Voices started so far (silent or not).</summary>
+    public int PlayCount { get; private set; }
+
     public float MasterVolume
     {
         get => _silent?.MasterVolume ?? _master;
@@ -169,6 +172,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Play(int voice, bool loop, float startTime = 0f)
     {
+        PlayCount++;
         if (_silent != null)
         {
             _silent.Play(voice, loop, startTime);

@@ -11,9 +11,10 @@ internal sealed unsafe class GlProgram : IDisposable
 {
     private readonly Dictionary<int, Vector4> _last = new();
 
-    public GlProgram(string name, string vertex, string fragment)
+    public GlProgram(string name, string vertex, string fragment, int order)
     {
         Name = name;
+        Order = order;
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"the {name} shader did not compile (the GL driver's log is above)");
@@ -50,6 +51,9 @@ internal sealed unsafe class GlProgram : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>Place of the program in the opaque pass.</summary>
+    public int Order { get; }
 
     public Shader Shader;
 

@@ -61,12 +61,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Meshes = new GpuMeshes();
         Textures = new GpuTextures();
-        _lit = new GlProgram("lit", GlslShaders.LitVertex, GlslShaders.LitFragment);
-        _unlit = new GlProgram("unlit", GlslShaders.UnlitVertex, GlslShaders.UnlitFragment);
-        _sea = new GlProgram("sea", GlslShaders.SeaVertex, GlslShaders.SeaFragment);
-        _tentacle = new GlProgram("side tentacle", GlslShaders.SideTentacleVertex, GlslShaders.LitFragment);
-        _sky = new GlProgram("sky", GlslShaders.SkyVertex, GlslShaders.SkyFragment);
-        _billboard = new GlProgram("billboard", GlslShaders.UnlitVertex, GlslShaders.BillboardFragment);
+        // Opaque drawing goes program by program in this order: the big surfaces behind everything (the
+        // sea, a sky mesh) last, so the depth test spares their pixels under the ship and the kraken.
+        _lit = new GlProgram("lit", GlslShaders.LitVertex, GlslShaders.LitFragment, order: 0);
+        _tentacle = new GlProgram("side tentacle", GlslShaders.SideTentacleVertex, GlslShaders.LitFragment, order: 1);
+        _unlit = new GlProgram("unlit", GlslShaders.UnlitVertex, GlslShaders.UnlitFragment, order: 2);
+        _sea = new GlProgram("sea", GlslShaders.SeaVertex, GlslShaders.SeaFragment, order: 3);
+        _sky = new GlProgram("sky", GlslShaders.SkyVertex, GlslShaders.SkyFragment, order: 4);
+        _billboard = new GlProgram("billboard", GlslShaders.UnlitVertex, GlslShaders.BillboardFragment, order: 5);
         _programs = [_lit, _unlit, _sea, _tentacle, _sky, _billboard];
         _fullScreen = MakeFullScreenQuad();
     }
@@ -168,15 +170,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = cam.Node.Position;
         SetFrameUniforms(engine, eye, viewProj);
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox && env.Skybox is { Kind: ShaderKind.Sky } sky)
-            DrawSky(sky);
-
         Collect(engine, cam, eye);
         if (BatchStatic)
             CollectBatches(cam, eye);
         _opaque.Sort(s_opaqueOrder);
         for (var i = 0; i < _opaque.Count; i++)
             Draw(_opaque[i]);
+        // The sky goes after the opaque scene at the far plane: the depth test then skips every pixel
+        // something already covers (with a camera looking down at the sea, nearly all of them).
+        if (cam.ClearFlags == CameraClearFlags.Skybox && env.Skybox is { Kind: ShaderKind.Sky } sky)
+            DrawSky(sky);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -694,7 +697,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
         if (q != 0)
             return q;
-        var p = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Program).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Program));
+        var p = a.Program.Order.CompareTo(b.Program.Order);
         if (p != 0)
             return p;
         var m = a.MaterialId.CompareTo(b.MaterialId);

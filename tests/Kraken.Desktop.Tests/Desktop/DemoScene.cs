@@ -22,6 +22,7 @@ public static class DemoScene
     public static readonly Color SeaColor = new(0.05f, 0.45f, 0.55f);
     public static readonly Color SideTentacleColor = new(0.6f, 0.1f, 0.85f);
     public static readonly Color ChainColor = new(1f, 0.55f, 0f);
+    public static readonly Color ClipColor = new(1f, 0f, 1f);
 
     public static void Register(Engine engine) => engine.Scenes.Register("Demo", _ => Build());
 
@@ -134,6 +135,13 @@ public static class DemoScene
         var corner = Ui.Create(canvas, "TopLeftPixel", Anchors.Right, new Vector2(-40, 300), new Vector2(120, 120));
         corner.Pivot = Anchors.Right;
         corner.AddImage(Color.White, new Sprite("top left", quadrants, 0, 0, 1, 1));
+
+        // A clipped view: a magenta image twice its size shows only inside it.
+        var clip = Ui.Create(canvas, "Clip", Anchors.BottomLeft, new Vector2(40, 360), new Vector2(300, 150));
+        clip.Pivot = Anchors.BottomLeft;
+        clip.SceneObject.AddComponent<NonDrawingGraphic>();
+        clip.SceneObject.AddComponent<RectMask>();
+        Ui.Create(clip, "Overflow", Anchors.Center, Vector2.Zero, new Vector2(600, 600)).AddImage(ClipColor);
 
         var slider = Ui.CreateSlider(canvas, "Slider", Anchors.Bottom, new Vector2(0, 200), new Vector2(800, 80));
         slider.FillRect!.GetComponent<Image>()!.Color = SliderFill;

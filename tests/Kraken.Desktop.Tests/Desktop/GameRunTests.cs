@@ -41,4 +41,21 @@ public sealed partial class GameRunTests
         var summary = $"sea {sea}, deck {deck}, health bar {healthBar}, tentacles {tentacles}, dark soldier parts {soldiers}";
         Assert.True(sea > 3000 && deck > 2000 && healthBar > 400 && tentacles > 3000 && soldiers > 40, summary);
     }
+
+    [Fact]
+    public void TheGamesSoundsReachTheDeviceBackend()
+    {
+        using var data = new TempDirectory();
+        using var session = new GameSession(new LaunchOptions { AutoPlay = true, Seed = 1, DataDirectory = data.Path }, TextWriter.Null, 720, 1280);
+        var log = new Kraken.Platform.CaptureLogSink();
+        session.Engine.Log.AddSink(log);
+        var backend = Audio.RaylibAudioBackend.Open(session.Engine.Log);
+        session.Engine.Audio.SetBackend(backend);
+        Assert.True(session.Start(1f / 60f), session.StartupError);
+        for (var i = 0; i < 900; i++)
+            session.Step(1f / 60f);
+        Assert.True(session.Bot!.Strikes > 0);
+        Assert.True(backend.PlayCount > 0, "strikes and smashes play sounds");
+        Assert.DoesNotContain(log.Entries, e => e.Level == Kraken.Platform.LogLevel.Error);
+    }
 }

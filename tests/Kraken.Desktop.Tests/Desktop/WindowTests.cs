@@ -100,6 +100,15 @@ public sealed class WindowTests
         // Sprites are measured from the texture's top while its pixel (0, 0) is the bottom-left one.
         Assert.Equal("blue red green white", QuadrantColours(shot));
         Assert.True(CountNear(shot, c => c.B > 240 && c.R < 20 && c.G < 20, 0.85f, 0.3f, 0.98f, 0.36f) > 100, "top-left pixel sprite");
+        // The clipped view: magenta inside its rectangle, none around it.
+        var s = ScaleOf(360, 640);
+        float Fx(float units) => units * s / 360f;
+        float Fy(float unitsFromBottom) => 1f - unitsFromBottom * s / 640f;
+        static bool Magenta(Raylib_cs.Color c) => c.R > 230 && c.B > 230 && c.G < 30;
+        Assert.True(CountNear(shot, Magenta, Fx(45), Fy(505), Fx(335), Fy(365)) > 1000, "inside the clip");
+        Assert.Equal(0, CountNear(shot, Magenta, 0, Fy(360), 1, 1));
+        Assert.Equal(0, CountNear(shot, Magenta, 0, 0, 1, Fy(512)));
+        Assert.Equal(0, CountNear(shot, Magenta, Fx(342), 0, 1, 1));
         // The side tentacle bent along its spline arches over the top of the sea; the skinned chain curls in front.
         Assert.True(CountNear(shot, c => c.R > 100 && c.B > 150 && c.G < 80, 0.3f, 0.22f, 0.7f, 0.32f) > 100, "side tentacle");
         Assert.True(CountNear(shot, c => c.R > 200 && c.G > 100 && c.G < 190 && c.B < 60, 0.3f, 0.5f, 0.75f, 0.75f) > 200, "skinned chain");
