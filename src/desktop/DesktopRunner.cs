@@ -57,7 +57,9 @@ public static class DesktopRunner
         var engine = session.Engine;
         using var window = DesktopWindow.Open(options, engine.Prefs);
         engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
-        engine.Audio.SetBackend(RaylibAudioBackend.Open(engine.Log));
+        // Ours to close at the end of the run: the engine keeps it but does not dispose it.
+        using var audio = RaylibAudioBackend.Open(engine.Log);
+        engine.Audio.SetBackend(audio);
         using var font = FontLibrary.Load(options.FontPath, engine.Log);
         var ui = engine.GetSystem<UiSystem>();
         ui.FontMetrics = font.Metrics;

@@ -55,6 +55,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private RaylibAudioBackend(bool device, Logger log)
     {
+        _log = log;
         if (!device)
         {
             _silent = new HeadlessAudioBackend();
@@ -186,7 +187,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             v.Loop = loop;
             v.Playing = true;
             v.Paused = false;
-            v.Position = Math.Clamp(startTime, 0f, v.Clip!.Length) * v.Clip.SampleRate;
+            v.Position = (float.IsNaN(startTime) ? 0f : Math.Clamp(startTime, 0f, v.Clip!.Length)) * v.Clip!.SampleRate;
         }
     }
 
@@ -215,11 +216,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    public void SetVolume(int voice, float volume) => SetValue(voice, 0, Math.Clamp(volume, 0f, 1f));
+    public void SetVolume(int voice, float volume) => SetValue(voice, 0, float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f));
 
-    public void SetPan(int voice, float pan) => SetValue(voice, 1, Math.Clamp(pan, -1f, 1f));
+    public void SetPan(int voice, float pan) => SetValue(voice, 1, float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f));
 
-    public void SetPitch(int voice, float pitch) => SetValue(voice, 2, MathF.Max(pitch, 0f));
+    // Not a number would walk the play position off the samples; far beyond any sound's use is capped too.
+    public void SetPitch(int voice, float pitch) => SetValue(voice, 2, float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, 0f, 16f));
 
     private void SetValue(int voice, int which, float value)
     {
@@ -285,11 +287,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         lock (_lock)
         {
             if (Valid(voice))
-                _voices[voice].Position = Math.Clamp(time, 0f, _voices[voice].Clip!.Length) * _voices[voice].Clip!.SampleRate;
+                _voices[voice].Position = (float.IsNaN(time) ? 0f : Math.Clamp(time, 0f, _voices[voice].Clip!.Length)) * _voices[voice].Clip!.SampleRate;
         }
     }
 
-    public void Update(float unscaledDeltaTime) => _silent?.Update(unscaledDeltaTime);
+    public void Update(float unscaledDeltaTime)
+    {
+        _silent?.Update(unscaledDeltaTime);
+        if (MixFailure is { } ex && !_failureLogged)
+        {
+            _failureLogged = true;
+            _log?.Error("sound mixing failed; the rest of the run is silent: " + ex);
+        }
+    }
 
     private delegate void VoiceChange(ref Voice v);
 
@@ -314,8 +324,24 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         var output = new Span<float>(buffer, (int)frames * 2);
         output.Clear();
-        s_mixing?.MixInto(output, (int)frames);
+        // Nothing may escape to the sound library's thread: that would end the process.
+        try
+        {
+            s_mixing?.MixInto(output, (int)frames);
+        }
+        catch (Exception ex)
+        {
+            output.Clear();
+            if (s_mixing is { } m)
+                m.MixFailure ??= ex;
+        }
     }
+
+    /// <summary>The first exception the mixing thread met (logged by <see cref="Update"/>), if any.</summary>
+    internal Exception? MixFailure { get; private set; }
+
+    private bool _failureLogged;
+    private readonly Logger? _log;
 
     /// <summary>Adds every playing voice into <paramref name="output"/> (stereo, interleaved); on the audio thread.</summary>
     internal void MixInto(Span<float> output, int frames)

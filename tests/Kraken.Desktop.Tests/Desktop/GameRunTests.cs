@@ -49,7 +49,7 @@ public sealed partial class GameRunTests
         using var session = new GameSession(new LaunchOptions { AutoPlay = true, Seed = 1, DataDirectory = data.Path }, TextWriter.Null, 720, 1280);
         var log = new Kraken.Platform.CaptureLogSink();
         session.Engine.Log.AddSink(log);
-        var backend = Audio.RaylibAudioBackend.Open(session.Engine.Log);
+        using var backend = Audio.RaylibAudioBackend.Open(session.Engine.Log);
         session.Engine.Audio.SetBackend(backend);
         Assert.True(session.Start(1f / 60f), session.StartupError);
         for (var i = 0; i < 900; i++)

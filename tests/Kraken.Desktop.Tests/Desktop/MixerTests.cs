@@ -58,6 +58,14 @@ public sealed class MixerTests
         mixer.MixInto(output, 10);
         Assert.Equal(10f / (RaylibAudioBackend.SampleRate / 2), mixer.GetTime(voice), 5);
 
+        // Values that are not numbers fall back to harmless ones instead of walking off the samples.
+        mixer.SetPitch(voice, float.NaN);
+        mixer.SetVolume(voice, float.NaN);
+        mixer.Seek(voice, float.NaN);
+        mixer.MixInto(output, 50);
+        Assert.All(output, s => Assert.True(float.IsFinite(s)));
+        Assert.True(mixer.IsPlaying(voice));
+
         mixer.Stop(voice);
         Assert.False(mixer.IsPlaying(voice));
         mixer.DestroyVoice(voice);
