@@ -29,12 +29,14 @@ public static class CommandLine
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start full screen" };
     private static readonly Option<bool> s_mute = new("--mute") { Description = "Start with the sound off" };
     private static readonly Option<string?> s_font = new("--font") { Description = "TrueType font for all text", HelpName = "PATH" };
+    private static readonly Option<string?> s_record = new("--record") { Description = "Write the run (seed, level, every input frame) to FILE at exit", HelpName = "FILE" };
+    private static readonly Option<string?> s_replay = new("--replay") { Description = "Play a recorded run back, frame for frame", HelpName = "FILE" };
 
     /// <summary>The root command with every option (and the built-in --help and --version).</summary>
     public static RootCommand Build()
     {
         var root = new RootCommand("KrakenStrike: you are the kraken. Drag to aim, release to strike.");
-        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font })
+        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay })
             root.Options.Add(o);
         return root;
     }
@@ -80,6 +82,8 @@ public static class CommandLine
             Fullscreen = result.GetValue(s_fullscreen),
             Mute = result.GetValue(s_mute),
             FontPath = result.GetValue(s_font),
+            RecordPath = result.GetValue(s_record),
+            ReplayPath = result.GetValue(s_replay),
         };
         Check(options, problems);
         if (problems.Count > 0)
@@ -99,7 +103,7 @@ public static class CommandLine
 
     private static void Check(LaunchOptions o, List<string> problems)
     {
-        if (o.Headless && !o.AutoPlay && o.Frames == null)
+        if (o.Headless && !o.AutoPlay && o.Frames == null && o.ReplayPath == null)
             problems.Add("--headless needs --autoplay or --frames (nobody could play otherwise)");
         if (o.Level is < 1)
             problems.Add($"--level {o.Level} must be 1 or more");
@@ -122,6 +126,12 @@ public static class CommandLine
         }
         if (o.FontPath is { } font && !(ValidPath(font, out var fullFont) && File.Exists(fullFont)))
             problems.Add($"--font '{font}': no such file");
+        if (o.ReplayPath is { } replay && !(ValidPath(replay, out var fullReplay) && File.Exists(fullReplay)))
+            problems.Add($"--replay '{replay}': no such file");
+        if (o.RecordPath is { } record && (!ValidPath(record, out var fullRecord) || Path.GetDirectoryName(fullRecord) is not { } recordDir || !Directory.Exists(recordDir)))
+            problems.Add($"--record '{record}': its folder does not exist");
+        if (o.ReplayPath != null && o.AutoPlay)
+            problems.Add("--replay plays a recorded run; it cannot be combined with --autoplay");
         if (o.DataDirectory is { } data && (string.IsNullOrWhiteSpace(data) || !ValidPath(data, out _)))
             problems.Add($"--data-dir '{data}' is not a valid path");
     }

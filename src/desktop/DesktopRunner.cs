@@ -43,7 +43,7 @@ public static class DesktopRunner
             error.WriteLine("kraken: the game content failed to load: " + ex.Message);
             return ExitCodes.BadArguments;
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or FormatException)
         {
             error.WriteLine("kraken: " + ex.Message);
             return ExitCodes.BadArguments;

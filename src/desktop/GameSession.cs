@@ -4,6 +4,7 @@ using Kraken.Content;
 using Kraken.Content.Levels;
 using Kraken.Game;
 using Kraken.Platform;
+using Kraken.Platform.Hosting;
 
 namespace Kraken.Desktop;
 
@@ -17,11 +18,22 @@ public sealed class GameSession : IDisposable
     private readonly LaunchOptions _options;
     private readonly StartupErrors _startupErrors = new();
     private readonly PosixSignalRegistration[] _signals;
+    private readonly ReplayRecorder? _recorder;
+    private readonly ReplayPlayer? _player;
     private bool _disposed;
 
     /// <param name="configure">Registers scenes (the game's content by default).</param>
     public GameSession(LaunchOptions options, TextWriter output, int screenWidth, int screenHeight, Action<Engine>? configure = null, IReadOnlyList<ILogSink>? extraSinks = null)
     {
+        // A replay starts from what it was recorded with: its seed, its level and its screen.
+        if (options.ReplayPath is { } replayPath)
+        {
+            var replay = Replay.Load(replayPath);
+            _player = new ReplayPlayer(replay);
+            options = options with { Seed = replay.Seed, Level = replay.Level + 1 };
+            screenWidth = replay.ScreenWidth;
+            screenHeight = replay.ScreenHeight;
+        }
         _options = options;
         var sinks = new List<ILogSink> { new ConsoleLogSink { MinimumLevel = LogLevel.Warning }, _startupErrors };
         if (extraSinks != null)
@@ -57,6 +69,16 @@ public sealed class GameSession : IDisposable
             Levels.KindOf = g => catalog.Levels[Math.Clamp(g.CurrentLevelIndex, 0, catalog.Levels.Count - 1)].Ship.ToString().ToLowerInvariant();
         if (options.AutoPlay)
             Bot = new AutoPlayer(Engine);
+        if (options.RecordPath != null)
+        {
+            _recorder = new ReplayRecorder(Engine, new Replay
+            {
+                Seed = options.Seed,
+                Level = Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, 0),
+                ScreenWidth = screenWidth,
+                ScreenHeight = screenHeight,
+            });
+        }
         // Ctrl+C and a polite kill end the run after the frame, so preferences and the screenshot are written.
         _signals = [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
@@ -84,7 +106,7 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The run is over: its frames or levels are done, or the game asked to quit.</summary>
     public bool Finished =>
-        (_options.Frames is { } f && FrameCount >= f) || Levels.Done || Engine.App.QuitRequested;
+        (_options.Frames is { } f && FrameCount >= f) || Levels.Done || Engine.App.QuitRequested || _player is { IsFinished: true };
 
     /// <summary>
     /// Starts the engine and steps its first frame. False when the content failed to set up (an
@@ -111,6 +133,9 @@ public sealed class GameSession : IDisposable
     public void Step(float delta)
     {
         Bot?.BeforeFrame();
+        // A replay supplies each frame's input and step as they were recorded.
+        if (_player != null && _player.TryQueueNext(Engine, out var recorded))
+            delta = recorded;
         Engine.Frame(delta);
         FrameCount++;
         Levels.AfterFrame();
@@ -123,6 +148,11 @@ public sealed class GameSession : IDisposable
         _disposed = true;
         foreach (var s in _signals)
             s.Dispose();
+        if (_recorder != null)
+        {
+            _recorder.Dispose();
+            _recorder.Replay.Save(_options.RecordPath!);
+        }
         Engine.Dispose();
     }
 

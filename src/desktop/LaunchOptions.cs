@@ -36,9 +36,15 @@ public sealed record LaunchOptions
 
     public string? FontPath { get; init; }
 
+    /// <summary>Writes the run (seed, starting level, every frame's step and input) to this file at exit.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Plays a recorded run back instead of taking input; its seed and starting level win over the options.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>
     /// Runs with a fixed 1/60 s step instead of the real clock, unthrottled: a run that stops after a
     /// number of frames is then the same run every time.
     /// </summary>
-    public bool FixedStep => Headless || Frames.HasValue;
+    public bool FixedStep => Headless || Frames.HasValue || ReplayPath != null;
 }
