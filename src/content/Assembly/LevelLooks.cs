@@ -89,7 +89,8 @@ public sealed class LevelLooks
         MeshKit.Show(post, new MeshKit().Box(new Vector3(0, 0.9f, 0), new Vector3(0.3f, 1.8f, 0.3f), s_iron).Build("SawPost"), _lit);
     }
 
-    public ParticleSystem Sparks(SceneObject parent) => Effects.Burst(parent, "Sparks", Color.FromHex("#FFD24D"), Color.FromHex("#FF6A00"), 18, 5f, 0.25f);
+    /// <summary>The trap's hit effect (ink and sparks), waiting for its Play.</summary>
+    public ParticleSystem Sparks(SceneObject parent) => Art.Effects.InkSplash(parent.Node).GetComponent<ParticleSystem>()!;
 
     public SceneObject Prop(SceneObject prop, PropKind kind)
     {
@@ -121,7 +122,8 @@ public sealed class LevelLooks
         return visual;
     }
 
-    public SceneObject Smoke(SceneObject parent) => Effects.Smoke(parent).SceneObject;
+    /// <summary>A burst barrel's smoke; switched on when it bursts.</summary>
+    public SceneObject Smoke(SceneObject parent) => Art.Effects.Smoke(parent.Node);
 
     public SceneObject Pickup(SceneObject root)
     {
@@ -136,5 +138,6 @@ public sealed class LevelLooks
         return visual;
     }
 
-    public ParticleSystem Sparkle(SceneObject parent) => Effects.Burst(parent, "Sparkle", Color.FromHex("#FFFFFF"), Color.FromHex("#FF8FB1"), 24, 3f, 0.6f);
+    /// <summary>The pick-up's sparkle, waiting for its Play.</summary>
+    public ParticleSystem Sparkle(SceneObject parent) => Art.Effects.HealSparkle(parent.Node).GetComponent<ParticleSystem>()!;
 }
