@@ -27,6 +27,9 @@ public sealed class AutoPlayer
     private const int MaxAimFrames = 150;
     private const float PauseAfterStrike = 0.25f;
 
+    /// <summary>Seconds the bot looks at a fully shown end panel before it taps its button, as a player would.</summary>
+    public const float PanelReadTime = 1.5f;
+
     private readonly Engine _engine;
     private readonly List<Vector3> _soldiers = new();
     private readonly List<Vector3> _traps = new();
@@ -35,6 +38,7 @@ public sealed class AutoPlayer
     private Vector3 _aim;
     private int _stateFrames;
     private float _waitUntil;
+    private float _panelSeenAt = -1f;
 
     private enum State
     {
@@ -68,9 +72,16 @@ public sealed class AutoPlayer
                     return;
                 if (EndPanelButton() is { } button)
                 {
-                    PressButton(button);
+                    if (_panelSeenAt < 0f)
+                        _panelSeenAt = now;
+                    if (now - _panelSeenAt >= PanelReadTime)
+                    {
+                        _panelSeenAt = -1f;
+                        PressButton(button);
+                    }
                     return;
                 }
+                _panelSeenAt = -1f;
                 if (game.CanPlay && game.CanMoveCenterTentacle && game.targetPoint != null)
                     BeginStrike(game);
                 return;

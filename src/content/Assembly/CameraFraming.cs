@@ -15,7 +15,7 @@ public sealed class CameraFraming : Behaviour
     private float _aspect = -1f;
 
     /// <summary>Degrees below the horizon the camera looks down at the ship.</summary>
-    public float Pitch { get; set; } = 62f;
+    public float Pitch { get; set; } = 55f;
 
     protected override void LateUpdate()
     {

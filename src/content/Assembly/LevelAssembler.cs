@@ -20,12 +20,15 @@ namespace Kraken.Content.Assembly;
 public static class LevelAssembler
 {
     /// <summary>Height of a resting centre tentacle's movement node above its root.</summary>
-    public const float CenterTentacleRestHeight = 9f;
+    public const float CenterTentacleRestHeight = 6.5f;
 
     /// <summary>Bones of a centre tentacle's chain, and how far it reaches.</summary>
     public const int CenterTentacleBones = 12;
 
     public const float SoldierSpeed = 2.4f;
+
+    /// <summary>How much larger than the art kit's pirate the levels' soldiers are.</summary>
+    public const float SoldierScale = 1.35f;
     public const float SoldierStoppingDistance = 0.3f;
 
     public static LevelData Build(LevelFile file, int index, LevelLooks looks)
@@ -73,7 +76,7 @@ public static class LevelAssembler
         data.spawnObject = looks.SoldierTemplate;
 
         for (var i = 0; i < file.Traps.Count; i++)
-            BuildTrap(root, file.Traps[i], looks);
+            BuildTrap(root, file.Traps[i], file.ShipLayout.DeckHeight, looks);
         foreach (var prop in file.Props)
             BuildProp(root, prop, looks);
         foreach (var barrel in file.ExplodingBarrels)
@@ -86,7 +89,8 @@ public static class LevelAssembler
 
         var bounds = root.AddComponent<LevelBounds>();
         var halfW = layout.Width / 2f + 3f;
-        bounds.Min = new Vector3(-halfW, 0f, -layout.Length / 2f - 3f);
+        // The kraken's head behind the stern belongs in the picture: the player is the kraken.
+        bounds.Min = new Vector3(-halfW, 0f, MathF.Min(-layout.Length / 2f - 3f, file.KrakenHead.Z - 1.5f));
         bounds.Max = new Vector3(halfW, layout.DeckHeight + 4f, layout.Length / 2f + 1.5f);
         return data;
     }
@@ -228,7 +232,7 @@ public static class LevelAssembler
         return controller;
     }
 
-    private static void BuildTrap(SceneObject root, TrapData trap, LevelLooks looks)
+    private static void BuildTrap(SceneObject root, TrapData trap, float deckHeight, LevelLooks looks)
     {
         var holder = new SceneObject("TrapHolder", root.Node);
         var trapObject = new SceneObject("Trap", holder.Node);
@@ -240,7 +244,7 @@ public static class LevelAssembler
         var blade = saw.AddComponent<SphereCollider>();
         blade.Radius = 0.9f;
         blade.IsTrigger = true;
-        looks.Saw(saw, trapObject);
+        looks.Saw(saw, trapObject, deckHeight);
         var component = trapObject.AddComponent<Trap>();
         component.sawParent = saw.Node;
         component.damageParticle = looks.Sparks(saw);
@@ -251,14 +255,7 @@ public static class LevelAssembler
         var o = new SceneObject(prop.Kind == PropKind.Barrel ? "Barrel" : "Crate", root.Node);
         o.Node.Position = prop.Position;
         o.Node.EulerAngles = prop.Rotation;
-        var visual = looks.Prop(o, prop.Kind);
-        var hit = new SceneObject("Hit", o.Node) { Layer = Layers.Smashable };
-        var box = hit.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1.1f, 1.3f, 1.1f);
-        box.Center = new Vector3(0f, 0.65f, 0f);
-        box.IsTrigger = true;
-        var animator = o.AddComponent<Animator>();
-        animator.Controller = PropAnimations.SmashController(visual.Name);
+        LevelLooks.Prop(o, prop.Kind);
         o.AddComponent<Smashable>();
     }
 
@@ -267,13 +264,7 @@ public static class LevelAssembler
         var o = new SceneObject("ExplodingBarrel", root.Node);
         o.Node.Position = barrel.Position;
         o.Node.EulerAngles = barrel.Rotation;
-        var visual = looks.ExplodingBarrel(o);
-        var hit = new SceneObject("Hit", o.Node) { Layer = Layers.ExplodingObject };
-        var box = hit.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1.1f, 1.3f, 1.1f);
-        box.Center = new Vector3(0f, 0.65f, 0f);
-        box.IsTrigger = true;
-        var smoke = looks.Smoke(o);
+        var visual = LevelLooks.ExplodingBarrel(o, out var smoke);
         var exploding = o.AddComponent<ExplodingObject>();
         exploding.explodingObject = visual;
         exploding.smokeParticle = smoke;
@@ -310,6 +301,9 @@ public static class LevelAssembler
         // the soldier then switches its weapon and each accessory on or off at random itself.
         var parts = Art.SoldierLook.Build(root, Art.SoldierDressing.FromSeed(Rng.Range(0, int.MaxValue)));
         var model = parts.Model;
+        // Drawn larger than life so a pirate reads at a glance on the biggest deck; its smash collider
+        // (under the model) grows with it.
+        model.Node.LocalScale = new Vector3(SoldierScale);
         var animator = model.AddComponent<Animator>();
         animator.Controller = SoldierAnimations.CreateController(model.Node);
         var bridge = model.AddComponent<SoldierAnimationController>();
@@ -331,13 +325,9 @@ public static class LevelAssembler
     /// <summary>The health pick-up: a trigger the centre tentacles collect, with its look and sparkle.</summary>
     public static ObjectTemplate PickupTemplate(LevelLooks looks) => new("HealthPickup", root =>
     {
-        var trigger = root.AddComponent<SphereCollider>();
-        trigger.Radius = 1.2f;
-        trigger.Center = new Vector3(0f, 0.8f, 0f);
-        trigger.IsTrigger = true;
-        var visual = looks.Pickup(root);
+        var (model, sparkle) = LevelLooks.Pickup(root);
         var pickup = root.AddComponent<Collectable>();
-        pickup.collectable = visual.Node;
-        pickup.collectableParticle = looks.Sparkle(root);
+        pickup.collectable = model;
+        pickup.collectableParticle = sparkle;
     });
 }

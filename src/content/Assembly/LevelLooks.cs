@@ -12,21 +12,10 @@ namespace Kraken.Content.Assembly;
 /// </summary>
 public sealed class LevelLooks
 {
-    private static readonly Color s_wood = Color.FromHex("#9A5B2E");
-    private static readonly Color s_woodDark = Color.FromHex("#6B3A1C");
-    private static readonly Color s_plank = Color.FromHex("#C88A4E");
-    private static readonly Color s_sail = Color.FromHex("#F3E6C8");
-    private static readonly Color s_iron = Color.FromHex("#3A3F47");
     private static readonly Color s_kraken = Art.Palettes.Classic.KrakenSkin;
-    private static readonly Color s_krakenBelly = Art.Palettes.Classic.KrakenBelly;
 
     private readonly Material _lit = new(ShaderKind.Lit, "Lit");
-    private Mesh? _barrel;
-    private Mesh? _crate;
-    private Mesh? _powder;
     private Mesh? _marker;
-    private Mesh? _saw;
-    private Mesh? _heart;
 
     public LevelLooks()
     {
@@ -68,76 +57,82 @@ public sealed class LevelLooks
         return head;
     }
 
-    /// <summary>The tube along the bones, and the stalk from the sea up to where the chain starts.</summary>
+    /// <summary>The art kit's two-tone tube along the bones, and the stalk from the sea up to where the chain starts.</summary>
     public void CenterTentacle(SceneObject tentacle, IReadOnlyList<Node> bones, float stalkHeight)
     {
         var stalk = new SceneObject("Stalk", tentacle.Node);
         MeshKit.Show(stalk, new MeshKit().Cylinder(new Vector3(0, -1f, 0), 1.1f, 0.95f, stalkHeight + 1f, s_kraken, 16).Build("Stalk"), _lit);
         var tube = new SceneObject("Tube", tentacle.Node);
-        var component = tube.AddComponent<BoneTube>();
-        component.Setup(bones, 0.95f, 0.18f, s_kraken, s_krakenBelly, _lit);
+        var component = tube.AddComponent<Art.TentacleTube>();
+        component.Bones = bones;
+        component.RootRadius = 0.95f;
+        component.EndRadius = 0.2f;
+        component.Palette = Art.Palettes.Classic;
     }
 
-    public void Saw(SceneObject saw, SceneObject trap)
+    /// <summary>
+    /// The saw trap's look: the art kit's striped plate on the deck under the trap, and its toothed blade
+    /// (grown to the trap's reach) spinning on the node the trap moves, turned across the ship.
+    /// </summary>
+    public void Saw(SceneObject saw, SceneObject trap, float deckHeight)
     {
-        _saw ??= new MeshKit()
-            .Cylinder(new Vector3(0, -0.08f, 0), 0.95f, 0.95f, 0.16f, Color.FromHex("#C9D1D9"), 20, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2))
-            .Cylinder(new Vector3(0, -0.12f, 0), 0.25f, 0.25f, 0.24f, Color.FromHex("#B22222"), 10, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2))
-            .Build("Saw");
-        MeshKit.Show(saw, _saw, _lit);
-        var post = new SceneObject("Post", trap.Node);
-        MeshKit.Show(post, new MeshKit().Box(new Vector3(0, 0.9f, 0), new Vector3(0.3f, 1.8f, 0.3f), s_iron).Build("SawPost"), _lit);
+        var plate = new SceneObject("Base", trap.Node);
+        plate.Node.LocalPosition = new Vector3(0f, deckHeight, 0f);
+        plate.Node.LocalRotation = MathUtil.FromEuler(0f, 90f, 0f);
+        plate.Node.LocalScale = new Vector3(SawScale, 1f, SawScale);
+        MeshKit.Show(plate, Art.Props.SawBase, _lit);
+        var turn = new SceneObject("BladeHolder", saw.Node);
+        turn.Node.LocalRotation = MathUtil.FromEuler(0f, 90f, 0f);
+        turn.Node.LocalScale = new Vector3(SawScale);
+        var blade = new SceneObject("Blade", turn.Node);
+        MeshKit.Show(blade, Art.Props.SawBlade, _lit).CastShadows = true;
+        var spin = blade.AddComponent<Art.Spinner>();
+        spin.Axis = Vector3.UnitZ;
+        spin.DegreesPerSecond = -540f;
     }
+
+    /// <summary>How much larger than the art kit's saw the levels' saws are (their blade reaches 0.9).</summary>
+    public const float SawScale = 1.7f;
+
+    /// <summary>How much larger than the art kit's props the levels' barrels and crates are.</summary>
+    public const float PropScale = 1.35f;
 
     /// <summary>The trap's hit effect (ink and sparks), waiting for its Play.</summary>
     public ParticleSystem Sparks(SceneObject parent) => Art.Effects.InkSplash(parent.Node).GetComponent<ParticleSystem>()!;
 
-    public SceneObject Prop(SceneObject prop, PropKind kind)
+    /// <summary>
+    /// A smashable barrel or crate from the art kit (model, smashable collider, splinters and the smash
+    /// animator on <paramref name="prop"/>), grown to the levels' scale.
+    /// </summary>
+    public static void Prop(SceneObject prop, PropKind kind)
     {
-        var mesh = kind == PropKind.Barrel
-            ? _barrel ??= new MeshKit()
-                .Cylinder(Vector3.Zero, 0.5f, 0.5f, 1.2f, s_wood, 14)
-                .Cylinder(new Vector3(0, 0.15f, 0), 0.53f, 0.53f, 0.12f, s_iron, 14)
-                .Cylinder(new Vector3(0, 0.93f, 0), 0.53f, 0.53f, 0.12f, s_iron, 14)
-                .Build("Barrel")
-            : _crate ??= new MeshKit()
-                .Box(new Vector3(0, 0.55f, 0), new Vector3(1.1f, 1.1f, 1.1f), s_plank)
-                .Box(new Vector3(0, 0.55f, 0.56f), new Vector3(1.15f, 0.2f, 0.04f), s_woodDark)
-                .Box(new Vector3(0, 0.55f, -0.56f), new Vector3(1.15f, 0.2f, 0.04f), s_woodDark)
-                .Build("Crate");
-        var visual = new SceneObject("Visual", prop.Node);
-        MeshKit.Show(visual, mesh, _lit).CastShadows = true;
-        return visual;
+        if (kind == PropKind.Barrel)
+            Art.Props.BuildBarrel(prop);
+        else
+            Art.Props.BuildCrate(prop);
+        prop.Node.LocalScale = new Vector3(PropScale);
     }
 
-    public SceneObject ExplodingBarrel(SceneObject barrel)
+    /// <summary>The art kit's powder keg (model, collider, smoke) grown to the levels' scale; returns its model.</summary>
+    public static SceneObject ExplodingBarrel(SceneObject barrel, out SceneObject smoke)
     {
-        _powder ??= new MeshKit()
-            .Cylinder(Vector3.Zero, 0.5f, 0.5f, 1.2f, Color.FromHex("#C0392B"), 14)
-            .Cylinder(new Vector3(0, 0.5f, 0), 0.52f, 0.52f, 0.2f, Color.FromHex("#F4D03F"), 14)
-            .Cylinder(new Vector3(0, 1.2f, 0), 0.1f, 0.05f, 0.35f, Color.FromHex("#3A3F47"), 6)
-            .Build("PowderBarrel");
-        var visual = new SceneObject("Visual", barrel.Node);
-        MeshKit.Show(visual, _powder, _lit).CastShadows = true;
-        return visual;
+        Art.Props.BuildExplodingBarrel(barrel);
+        barrel.Node.LocalScale = new Vector3(PropScale);
+        smoke = barrel.Node.Find("Smoke")!.SceneObject;
+        return barrel.Node.Find(Art.Props.ModelName)!.SceneObject;
     }
 
-    /// <summary>A burst barrel's smoke; switched on when it bursts.</summary>
-    public SceneObject Smoke(SceneObject parent) => Art.Effects.Smoke(parent.Node);
-
-    public SceneObject Pickup(SceneObject root)
+    /// <summary>
+    /// The art kit's health pick-up (ring, bobbing heart with its glow, sparkle); its trigger grown so a
+    /// sweeping tentacle collects it. Returns the heart's model node and the sparkle.
+    /// </summary>
+    public static (Node Model, ParticleSystem Sparkle) Pickup(SceneObject root)
     {
-        _heart ??= new MeshKit()
-            .Sphere(new Vector3(-0.28f, 1.0f, 0), new Vector3(0.38f, 0.38f, 0.3f), Color.FromHex("#FF4D6D"), 8, 12)
-            .Sphere(new Vector3(0.28f, 1.0f, 0), new Vector3(0.38f, 0.38f, 0.3f), Color.FromHex("#FF4D6D"), 8, 12)
-            .Cylinder(new Vector3(0, 0.3f, 0), 0.05f, 0.62f, 0.7f, Color.FromHex("#FF4D6D"), 12)
-            .Build("Heart");
-        var visual = new SceneObject("Heart", root.Node);
-        MeshKit.Show(visual, _heart, new Material(ShaderKind.Unlit, "Heart"));
-        visual.AddComponent<Spin>();
-        return visual;
+        Art.Props.BuildHealthPickup(root);
+        var trigger = root.GetComponent<Kraken.Platform.Physics.SphereCollider>()!;
+        trigger.Radius = 1.2f;
+        trigger.Center = new Vector3(0f, 0.8f, 0f);
+        var sparkle = root.Node.Find("CollectParticle")!.SceneObject.GetComponent<ParticleSystem>()!;
+        return (root.Node.Find(Art.Props.ModelName)!, sparkle);
     }
-
-    /// <summary>The pick-up's sparkle, waiting for its Play.</summary>
-    public ParticleSystem Sparkle(SceneObject parent) => Art.Effects.HealSparkle(parent.Node).GetComponent<ParticleSystem>()!;
 }

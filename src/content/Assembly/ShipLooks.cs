@@ -26,5 +26,16 @@ public static class ShipLooks
         var kind = Art.ShipKinds.Get(file.Ship.ToString().ToLowerInvariant());
         var ship = Art.ShipBuilder.Build(kind, ShipPalette(file.Palette), parent);
         ship.Root.Node.LocalPosition = new Vector3(0f, file.ShipLayout.DeckHeight, 0f);
+        // Seen from above, square sails cover half the deck: see-through, they keep the pirates under
+        // them in view.
+        if (file.Ship != ShipKind.Sloop)
+        {
+            ship.SailMaterial.Transparent = true;
+            ship.SailMaterial.RenderQueue = 3000;
+            ship.SailMaterial.Color = new Color(1f, 1f, 1f, SailOpacity);
+        }
     }
+
+    /// <summary>How opaque the square sails of brigs and galleons are.</summary>
+    public const float SailOpacity = 0.45f;
 }
