@@ -48,6 +48,10 @@ public class GamePlayTests
         gm.onLevelCompleted += () => won = true;
         Assert.True(host.RunUntil(() => failed || won, 400f), $"level {level + 1} neither won nor lost; damage {gm.TotalDamage}/{gm.TotalHealth}");
         Assert.True(failed, $"level {level + 1} (seed {seed}) was won by doing nothing at {host.Engine.Time.Time:0.0} s, damage {gm.TotalDamage}/{gm.TotalHealth}, soldiers alive {gm.currentSoldierCount}");
+        // The failed panel names the level just played (not the stored one) and that nothing was smashed.
+        Assert.True(host.RunUntil(() => GUIManager.Instance.levelFailedPanel.ActiveSelf, 3f));
+        Assert.Equal($"LEVEL {level + 1}", PanelText(GUIManager.Instance.levelFailedPanel, "Heading"));
+        Assert.Equal("0 pirates smashed", PanelText(GUIManager.Instance.levelFailedPanel, "Score"));
         Assert.Empty(host.Log.OfLevel(LogLevel.Error));
     }
 
@@ -80,5 +84,18 @@ public class GamePlayTests
         Assert.True(won, $"not won after {strikes} strikes: damage {gm.TotalDamage}/{gm.TotalHealth}, soldiers alive {gm.currentSoldierCount}");
         Assert.True(host.RunUntil(() => GUIManager.Instance.levelCompletedPanel.ActiveSelf, 4f));
         Assert.Equal(1, host.Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, 0));
+        // The panel still names level 1 although the next level is stored, and scores the smashes.
+        var panel = GUIManager.Instance.levelCompletedPanel;
+        Assert.Equal("LEVEL 1", PanelText(panel, "Heading"));
+        var score = PanelText(panel, "Score");
+        var smashed = int.Parse(score.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(smashed, 1, strikes * 5);
+        var left = gm.TotalHealth - gm.TotalDamage;
+        Assert.EndsWith($"health {left.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}/5", score);
     }
+
+    private static string PanelText(SceneObject panel, string name) =>
+        panel.Node.Find("Card/" + name)?.SceneObject.GetComponent<Kraken.Platform.UI.UiText>()?.Text
+        ?? panel.Node.Find("Card/Band/" + name)?.SceneObject.GetComponent<Kraken.Platform.UI.UiText>()?.Text
+        ?? throw new InvalidOperationException($"no text '{name}' on {panel.Name}");
 }
