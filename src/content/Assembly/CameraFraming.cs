@@ -48,7 +48,7 @@ public sealed class CameraFraming : Behaviour
         var apparentDepth = size.Z * MathF.Sin(pitch) + size.Y * MathF.Cos(pitch);
         var byHeight = apparentDepth * 0.5f / MathF.Tan(vfov / 2f);
         var byWidth = size.X * 0.5f / MathF.Tan(hfov / 2f);
-        var distance = MathF.Max(byHeight, byWidth) * 1.08f + size.Y;
+        var distance = MathF.Max(byHeight, byWidth) * 1.02f + size.Y;
         var back = new Vector3(0f, MathF.Sin(pitch), -MathF.Cos(pitch));
         Node.Position = center + back * distance;
         Node.LookAt(center);

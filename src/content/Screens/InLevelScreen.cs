@@ -23,6 +23,7 @@ public static class InLevelScreen
     private static readonly Color s_loseButton = Color.FromHex("#E8883A");
     private static readonly Color s_winBand = Color.FromHex("#7B2FBE");
     private static readonly Color s_loseBand = Color.FromHex("#3A4A5C");
+    private static readonly Color s_damage = Color.FromHex("#E0162B");
     private static readonly Color s_scoreInk = Color.FromHex("#6B4A2E");
 
     // Texture-less sprites with a border draw as rounded rectangles.
@@ -37,6 +38,10 @@ public static class InLevelScreen
         var input = Ui.Create(canvas, "InputArea").StretchFull();
         input.SceneObject.AddComponent<NonDrawingGraphic>();
         receiver = input.SceneObject.AddComponent<InputReceiver>();
+
+        var wash = Ui.Create(canvas, "DamageFlash").StretchFull().AddImage(s_damage.WithAlpha(0f));
+        wash.RaycastTarget = false;
+        wash.SceneObject.AddComponent<DamageFlash>().Wash = wash;
 
         var bar = BuildHealthBar(canvas);
 

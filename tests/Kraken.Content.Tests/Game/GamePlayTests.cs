@@ -94,6 +94,27 @@ public class GamePlayTests
         Assert.EndsWith($"health {left.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}/5", score);
     }
 
+    [Fact]
+    public void A_hurt_kraken_washes_the_screen_red_for_an_instant_without_blocking_the_aim()
+    {
+        using var host = Start(0);
+        var gm = GameManager.Instance;
+        var flash = host.Engine.FindObjectsOfType<Kraken.Content.Screens.DamageFlash>().Single();
+        host.RunFrames(2);
+        Assert.Equal(0f, flash.Alpha);
+        gm.onKrakenDamaged!.Invoke();
+        host.RunFrames(1);
+        Assert.InRange(flash.Alpha, 0.5f * Kraken.Content.Screens.DamageFlash.PeakAlpha, Kraken.Content.Screens.DamageFlash.PeakAlpha);
+        host.RunSeconds(Kraken.Content.Screens.DamageFlash.FadeTime);
+        Assert.Equal(0f, flash.Alpha);
+        // The wash lies over the aiming area but takes no pointer: a drag still moves the aim.
+        var before = gm.targetPoint!.Position;
+        var from = new Vector2(host.Engine.Screen.Width / 2f, host.Engine.Screen.Height * 0.6f);
+        gm.onKrakenDamaged!.Invoke();
+        host.Drag(from, from + new Vector2(80f, 0f), 10);
+        Assert.NotEqual(before.X, gm.targetPoint.Position.X);
+    }
+
     private static string PanelText(SceneObject panel, string name) =>
         panel.Node.Find("Card/" + name)?.SceneObject.GetComponent<Kraken.Platform.UI.UiText>()?.Text
         ?? panel.Node.Find("Card/Band/" + name)?.SceneObject.GetComponent<Kraken.Platform.UI.UiText>()?.Text
