@@ -15,6 +15,9 @@ public static class DesktopRunner
     /// <summary>Adjusts the renderer of the next runs (tests compare batched and unbatched drawing).</summary>
     internal static Action<SceneRenderer>? ConfigureRenderer { get; set; }
 
+    /// <summary>Adjusts the controls of the next runs (tests pause a fixed-step run on focus loss).</summary>
+    internal static Action<DesktopControls>? ConfigureControls { get; set; }
+
     private const int WarmUpFrames = 120;
 
     /// <summary>Bytes allocated by drawing per frame after warm-up in the last windowed run (NaN when it was too short).</summary>
@@ -66,7 +69,12 @@ public static class DesktopRunner
         using var scene = new SceneRenderer();
         ConfigureRenderer?.Invoke(scene);
         var uiRenderer = new UiRenderer(scene.Textures, font);
-        var controls = new DesktopControls(engine, window, options.Mute);
+        var controls = new DesktopControls(engine, window, options.Mute)
+        {
+            // A player who leaves the window comes back to a paused game; a bot or a replay plays on.
+            PauseOnFocusLoss = !options.AutoPlay && !options.FixedStep,
+        };
+        ConfigureControls?.Invoke(controls);
         var clock = Stopwatch.StartNew();
         engine.Time.RealClock = () => clock.Elapsed.TotalSeconds;
         var stats = new FrameStats();
