@@ -102,6 +102,7 @@ public static class DesktopRunner
         {
             var start = clock.Elapsed.TotalSeconds;
             var dt = NextDelta();
+            window.KeepMinimumSize();
             if (engine.Screen.Width != window.RenderWidth || engine.Screen.Height != window.RenderHeight)
             {
                 if (!window.IsMinimized)
