@@ -36,6 +36,7 @@ public static class DesktopRunner
             error.WriteLine(DisplayProbe.Message(problem));
             return ExitCodes.NoDisplay;
         }
+        var startup = new StartupTimes();
         GameSession session;
         try
         {
@@ -52,22 +53,29 @@ public static class DesktopRunner
             return ExitCodes.BadArguments;
         }
         using (session)
-            return Play(session, options, error);
+        {
+            startup.Mark("engine and content");
+            return Play(session, options, error, startup);
+        }
     }
 
-    private static int Play(GameSession session, LaunchOptions options, TextWriter error)
+    private static int Play(GameSession session, LaunchOptions options, TextWriter error, StartupTimes startup)
     {
         var engine = session.Engine;
         using var window = DesktopWindow.Open(options, engine.Prefs);
         engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
+        startup.Mark("window");
         // Ours to close at the end of the run: the engine keeps it but does not dispose it.
         using var audio = RaylibAudioBackend.Open(engine.Log);
         engine.Audio.SetBackend(audio);
+        startup.Mark("audio");
         using var font = FontLibrary.Load(options.FontPath, engine.Log);
         var ui = engine.GetSystem<UiSystem>();
         ui.FontMetrics = font.Metrics;
+        startup.Mark("font");
         using var scene = new SceneRenderer();
         ConfigureRenderer?.Invoke(scene);
+        startup.Mark("shaders");
         var uiRenderer = new UiRenderer(scene.Textures, font);
         var controls = new DesktopControls(engine, window, options.Mute)
         {
@@ -96,7 +104,10 @@ public static class DesktopRunner
             error.WriteLine("kraken: the game content failed to load: " + session.StartupError);
             return ExitCodes.BadArguments;
         }
+        startup.Mark("first frame stepped");
         DrawFrame(engine, scene, uiRenderer, ui, controls, null);
+        startup.Mark("first frame drawn");
+        engine.Log.Info(startup.Report("first frame drawn"));
 
         while (!session.Finished && !window.CloseRequested)
         {
