@@ -15,6 +15,9 @@ public static class DesktopRunner
     /// <summary>Adjusts the renderer of the next runs (tests compare batched and unbatched drawing).</summary>
     internal static Action<SceneRenderer>? ConfigureRenderer { get; set; }
 
+    /// <summary>Adjusts the controls of the next runs (tests pause a fixed-step run on focus loss).</summary>
+    internal static Action<DesktopControls>? ConfigureControls { get; set; }
+
     private const int WarmUpFrames = 120;
 
     /// <summary>Bytes allocated by drawing per frame after warm-up in the last windowed run (NaN when it was too short).</summary>
@@ -33,6 +36,7 @@ public static class DesktopRunner
             error.WriteLine(DisplayProbe.Message(problem));
             return ExitCodes.NoDisplay;
         }
+        var startup = new StartupTimes();
         GameSession session;
         try
         {
@@ -49,24 +53,36 @@ public static class DesktopRunner
             return ExitCodes.BadArguments;
         }
         using (session)
-            return Play(session, options, error);
+        {
+            startup.Mark("engine and content");
+            return Play(session, options, error, startup);
+        }
     }
 
-    private static int Play(GameSession session, LaunchOptions options, TextWriter error)
+    private static int Play(GameSession session, LaunchOptions options, TextWriter error, StartupTimes startup)
     {
         var engine = session.Engine;
         using var window = DesktopWindow.Open(options, engine.Prefs);
         engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
+        startup.Mark("window");
         // Ours to close at the end of the run: the engine keeps it but does not dispose it.
         using var audio = RaylibAudioBackend.Open(engine.Log);
         engine.Audio.SetBackend(audio);
+        startup.Mark("audio");
         using var font = FontLibrary.Load(options.FontPath, engine.Log);
         var ui = engine.GetSystem<UiSystem>();
         ui.FontMetrics = font.Metrics;
+        startup.Mark("font");
         using var scene = new SceneRenderer();
         ConfigureRenderer?.Invoke(scene);
+        startup.Mark("shaders");
         var uiRenderer = new UiRenderer(scene.Textures, font);
-        var controls = new DesktopControls(engine, window, options.Mute);
+        var controls = new DesktopControls(engine, window, options.Mute)
+        {
+            // A player who leaves the window comes back to a paused game; a bot or a replay plays on.
+            PauseOnFocusLoss = !options.AutoPlay && !options.FixedStep,
+        };
+        ConfigureControls?.Invoke(controls);
         var clock = Stopwatch.StartNew();
         engine.Time.RealClock = () => clock.Elapsed.TotalSeconds;
         var stats = new FrameStats();
@@ -88,12 +104,16 @@ public static class DesktopRunner
             error.WriteLine("kraken: the game content failed to load: " + session.StartupError);
             return ExitCodes.BadArguments;
         }
+        startup.Mark("first frame stepped");
         DrawFrame(engine, scene, uiRenderer, ui, controls, null);
+        startup.Mark("first frame drawn");
+        engine.Log.Info(startup.Report("first frame drawn"));
 
         while (!session.Finished && !window.CloseRequested)
         {
             var start = clock.Elapsed.TotalSeconds;
             var dt = NextDelta();
+            window.KeepMinimumSize();
             if (engine.Screen.Width != window.RenderWidth || engine.Screen.Height != window.RenderHeight)
             {
                 if (!window.IsMinimized)

@@ -10,6 +10,7 @@ public static class HeadlessRunner
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<Engine>? configure = null)
     {
+        var startup = new StartupTimes();
         GameSession session;
         try
         {
@@ -27,11 +28,14 @@ public static class HeadlessRunner
         }
         using (session)
         {
+            startup.Mark("engine and content");
             if (!session.Start(Step))
             {
                 error.WriteLine("kraken: the game content failed to load: " + session.StartupError);
                 return ExitCodes.BadArguments;
             }
+            startup.Mark("first frame stepped");
+            session.Engine.Log.Info(startup.Report("first frame stepped"));
             while (!session.Finished)
                 session.Step(Step);
         }

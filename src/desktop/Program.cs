@@ -4,9 +4,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimes.MainEntered();
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options == null)
             return exitCode;
+        JitProfile.Start(options.DataDirectory);
         return options.Headless
             ? HeadlessRunner.Run(options, Console.Out, Console.Error)
             : DesktopRunner.Run(options, Console.Out, Console.Error);

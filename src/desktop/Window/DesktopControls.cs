@@ -27,6 +27,7 @@ public sealed class DesktopControls
     private readonly HashSet<KeyboardKey> _tapped = new();
     private float _timeScaleBeforePause = 1f;
     private float _volumeBeforeMute = 1f;
+    private bool? _focused;
 
     public DesktopControls(Engine engine, DesktopWindow window, bool startMuted)
     {
@@ -42,6 +43,12 @@ public sealed class DesktopControls
 
     public bool Muted { get; private set; }
 
+    /// <summary>
+    /// Losing focus pauses the game as Esc does. Only for a player at the keys: a bot, a replay or a
+    /// fixed-step run keeps going when the window is left.
+    /// </summary>
+    public bool PauseOnFocusLoss { get; set; }
+
     /// <summary>F12 was pressed this frame: the host writes a screenshot after drawing.</summary>
     public bool ScreenshotRequested { get; private set; }
 
@@ -54,6 +61,7 @@ public sealed class DesktopControls
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             _tapped.Add((KeyboardKey)k);
 
+        FocusChanged(Raylib.IsWindowFocused());
         var scale = _window.PointerScale;
         var touches = Math.Min(Raylib.GetTouchPointCount(), _touchIds.Length);
         if (touches > 0 || _pointers.ActiveTouches > 0)
@@ -65,7 +73,7 @@ public sealed class DesktopControls
             }
             _pointers.Touches(input, _touchIds.AsSpan(0, touches), _touchPositions.AsSpan(0, touches));
         }
-        else if (Raylib.IsWindowFocused())
+        else if (_focused == true)
         {
             _pointers.Mouse(input, Raylib.GetMousePosition() * scale, Raylib.IsMouseButtonDown(MouseButton.Left));
         }
@@ -97,6 +105,28 @@ public sealed class DesktopControls
         else
             _aim.Step(input, AimDirection(), Pressed(KeyboardKey.Space), realDelta, _engine.Screen.Width, _engine.Screen.Height);
         _overlay.Update(realDelta);
+    }
+
+    /// <summary>
+    /// The window's focus as this poll found it. Going from focused to unfocused lifts every held
+    /// press (mouse, touches, keyboard aim: nothing stays dragged while the player is away) and, with
+    /// <see cref="PauseOnFocusLoss"/>, pauses. Coming back does not resume: the player does, with Esc
+    /// or the Resume button. The state before the first poll is unknown, so a window that opens
+    /// without focus is not a loss.
+    /// </summary>
+    public void FocusChanged(bool focused)
+    {
+        var lost = _focused == true && !focused;
+        _focused = focused;
+        if (!lost)
+            return;
+        var input = _engine.Input;
+        _pointers.ReleaseMouse(input);
+        if (_pointers.ActiveTouches > 0)
+            _pointers.Touches(input, ReadOnlySpan<int>.Empty, ReadOnlySpan<Vector2>.Empty);
+        _aim.Cancel(input);
+        if (PauseOnFocusLoss)
+            Pause();
     }
 
     private void HostKeys()

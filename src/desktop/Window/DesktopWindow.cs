@@ -172,6 +172,23 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
+    /// <summary>
+    /// Holds the window at its minimum size; true when it had to grow it. A window manager keeps the
+    /// minimum from the size hints, but a desktop without one, or a program sizing the window itself,
+    /// can go below it, and the HUD has no room there.
+    /// </summary>
+    public bool KeepMinimumSize()
+    {
+        if (IsFullscreen || IsMinimized)
+            return false;
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w >= MinWidth && h >= MinHeight)
+            return false;
+        Raylib.SetWindowSize(Math.Max(w, MinWidth), Math.Max(h, MinHeight));
+        return true;
+    }
+
     /// <summary>Once a frame: notes the windowed size and place for the preferences.</summary>
     public void Track()
     {
