@@ -58,6 +58,7 @@ public static class GameScene
         managers.AddComponent<SpawnManager>();
         var game = managers.AddComponent<GameManager>();
 
+        ShipLooks.Prepare(catalog.Levels);
         var looks = new LevelLooks();
         for (var i = 0; i < catalog.Levels.Count; i++)
             game.levels.Add(LevelAssembler.Build(catalog.Levels[i], i, looks));

@@ -46,13 +46,22 @@ public static partial class ShipBuilder
         ArgumentNullException.ThrowIfNull(palette);
         lock (s_lock)
         {
-            if (s_cache.TryGetValue((kind.Name, palette.Name), out var cached) && cached.Kind == kind && cached.Palette == palette)
+            if (Cached(kind, palette) is { } cached)
                 return cached;
-            var meshes = new ShipMeshes(kind, palette, MakePieces(kind, palette, ShipLayout.For(kind)));
+        }
+        // Built outside the lock, so several ships can be made at once on different threads.
+        var meshes = new ShipMeshes(kind, palette, MakePieces(kind, palette, ShipLayout.For(kind)));
+        lock (s_lock)
+        {
+            if (Cached(kind, palette) is { } first)
+                return first;
             s_cache[(kind.Name, palette.Name)] = meshes;
             return meshes;
         }
     }
+
+    private static ShipMeshes? Cached(ShipKind kind, Palette palette) =>
+        s_cache.TryGetValue((kind.Name, palette.Name), out var cached) && cached.Kind == kind && cached.Palette == palette ? cached : null;
 
     /// <summary>Builds the ship as an object tree named "Ship" under <paramref name="parent"/> (at the parent's origin, bow along its +z).</summary>
     public static ShipArt Build(ShipKind kind, Palette palette, Node? parent = null)

@@ -41,16 +41,28 @@ public sealed class CameraFraming : Behaviour
     {
         var size = bounds.Max - bounds.Min;
         var center = bounds.Center + new Vector3(0f, 0f, size.Z * 0.08f);
-        var vfov = camera.FieldOfView * MathUtil.Deg2Rad;
-        var hfov = 2f * MathF.Atan(MathF.Tan(vfov / 2f) * camera.Aspect);
+        var tanV = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
+        var tanH = tanV * camera.Aspect;
         var pitch = Pitch * MathUtil.Deg2Rad;
-        // Depth of the box as seen along the view: its length foreshortened by the pitch, plus height.
-        var apparentDepth = size.Z * MathF.Sin(pitch) + size.Y * MathF.Cos(pitch);
-        var byHeight = apparentDepth * 0.5f / MathF.Tan(vfov / 2f);
-        var byWidth = size.X * 0.5f / MathF.Tan(hfov / 2f);
-        var distance = MathF.Max(byHeight, byWidth) * 1.02f + size.Y;
         var back = new Vector3(0f, MathF.Sin(pitch), -MathF.Cos(pitch));
-        Node.Position = center + back * distance;
+        var up = new Vector3(0f, MathF.Cos(pitch), MathF.Sin(pitch));
+        // The nearest distance from which every corner of the box is inside the view: a corner's
+        // depth is the distance less its offset towards the camera.
+        var distance = 0f;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(
+                (i & 1) == 0 ? bounds.Min.X : bounds.Max.X,
+                (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y,
+                (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z) - center;
+            var across = MathF.Abs(corner.X) / tanH;
+            var along = MathF.Abs(Vector3.Dot(corner, up)) / tanV;
+            distance = MathF.Max(distance, MathF.Max(across, along) + Vector3.Dot(corner, back));
+        }
+        Node.Position = center + back * distance * Margin;
         Node.LookAt(center);
     }
+
+    /// <summary>Room left around the box, as a share of the distance.</summary>
+    public const float Margin = 1.03f;
 }

@@ -89,8 +89,8 @@ public static class LevelAssembler
 
         var bounds = root.AddComponent<LevelBounds>();
         var halfW = layout.Width / 2f + 3f;
-        // The kraken's head behind the stern belongs in the picture: the player is the kraken.
-        bounds.Min = new Vector3(-halfW, 0f, MathF.Min(-layout.Length / 2f - 3f, file.KrakenHead.Z));
+        // The kraken's head behind the stern belongs in the picture (its top half: the player is the kraken).
+        bounds.Min = new Vector3(-halfW, 0f, MathF.Min(-layout.Length / 2f - 3f, file.KrakenHead.Z + 1f));
         bounds.Max = new Vector3(halfW, layout.DeckHeight + 4f, layout.Length / 2f + 1.5f);
         return data;
     }

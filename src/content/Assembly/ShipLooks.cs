@@ -20,11 +20,24 @@ public static class ShipLooks
         _ => Art.Palettes.Classic,
     };
 
+    /// <summary>
+    /// Makes the ship meshes of every kind and palette the levels use, all at once on the spare cores
+    /// (they are the slow part of building the game scene, and are kept for every later build).
+    /// </summary>
+    public static void Prepare(IReadOnlyList<LevelFile> levels)
+    {
+        var wanted = new HashSet<(Art.ShipKind, Art.Palette)>();
+        foreach (var file in levels)
+            wanted.Add((Kind(file), ShipPalette(file.Palette)));
+        Parallel.ForEach(wanted, w => Art.ShipBuilder.BuildMeshes(w.Item1, w.Item2));
+    }
+
+    private static Art.ShipKind Kind(LevelFile file) => Art.ShipKinds.Get(file.Ship.ToString().ToLowerInvariant());
+
     /// <summary>The level's ship from the art kit, its deck lifted to the level's deck height.</summary>
     public static void Build(LevelFile file, Node parent, LevelLooks looks)
     {
-        var kind = Art.ShipKinds.Get(file.Ship.ToString().ToLowerInvariant());
-        var ship = Art.ShipBuilder.Build(kind, ShipPalette(file.Palette), parent);
+        var ship = Art.ShipBuilder.Build(Kind(file), ShipPalette(file.Palette), parent);
         ship.Root.Node.LocalPosition = new Vector3(0f, file.ShipLayout.DeckHeight, 0f);
         // Seen from above, square sails cover half the deck: see-through, they keep the pirates under
         // them in view.

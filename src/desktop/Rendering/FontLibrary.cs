@@ -57,17 +57,53 @@ internal sealed unsafe class FontLibrary : IDisposable
         return new FontLibrary(Raylib.GetFontDefault(), null, false);
     }
 
+    /// <summary>Glyph padding in the atlas, as raylib's own loader uses.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Loads the glyphs and packs the atlas as raylib's loader does, but makes the atlas's mipmaps on
+    /// the CPU before the upload: generating them on the GPU costs several times as long on a software
+    /// renderer, and this is on the way to the first frame.
+    /// </summary>
     private static bool TryLoad(string path, int[] codepoints, out Font font)
     {
         font = default;
         if (!File.Exists(path))
             return false;
-        font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
             return false;
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return false;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+        Raylib.ImageMipmaps(ref atlas);
+        font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            return false;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
     }
