@@ -28,7 +28,7 @@ public static class LevelAssembler
     public const float SoldierSpeed = 2.4f;
 
     /// <summary>How much larger than the art kit's pirate the levels' soldiers are.</summary>
-    public const float SoldierScale = 1.35f;
+    public const float SoldierScale = 1.6f;
     public const float SoldierStoppingDistance = 0.3f;
 
     public static LevelData Build(LevelFile file, int index, LevelLooks looks)
