@@ -102,11 +102,26 @@ public static class LevelAssembler
         return o.Node;
     }
 
-    private static void BuildDeckNavigation(LevelFile file, SceneObject root)
+    private static void BuildDeckNavigation(LevelFile file, SceneObject root) =>
+        root.AddComponent<NavigationSurface>().Area = DeckArea(file);
+
+    /// <summary>Where the level's pirates can walk: its deck less the fittings, barrels and crates on it.</summary>
+    public static NavigationArea DeckArea(LevelFile file)
     {
         var builder = new NavigationAreaBuilder { CellSize = 0.25f, AgentRadius = 0.3f };
         file.WalkableDeck.AddTo(builder);
-        root.AddComponent<NavigationSurface>().Area = builder.Build();
+        // Pirates walk round the barrels and crates on deck, not through them (a smashed one leaves
+        // its place blocked: the deck's map is made once per level).
+        foreach (var prop in file.Props)
+        {
+            if (prop.Kind == PropKind.Barrel)
+                builder.AddCircleObstacle(prop.Position, Art.Props.BarrelRadius * LevelLooks.PropScale);
+            else
+                builder.AddBoxObstacle(prop.Position, new Vector2(Art.Props.CrateSize * LevelLooks.PropScale), prop.Rotation.Y);
+        }
+        foreach (var barrel in file.ExplodingBarrels)
+            builder.AddCircleObstacle(barrel.Position, Art.Props.BarrelRadius * LevelLooks.PropScale);
+        return builder.Build();
     }
 
     private static void BuildTapTarget(SceneObject root, ShipLayout layout)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kraken.Content.Levels;
-using Kraken.Platform.Navigation;
 using Kraken.Platform.Splines;
 
 namespace Kraken.Content.Tests.Levels;
@@ -69,10 +68,13 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(LevelFiles))]
-    public void SoldiersCanWalkFromEverySpawnPointToEveryAttackPoint(string file)
+    public void SoldiersCanWalkFromEverySpawnPointToEveryAttackPointRoundTheProps(string file)
     {
         var level = Level(file);
-        var area = BuildDeck(level.WalkableDeck);
+        // The deck the game's pirates walk: the ship's deck less its fittings, barrels and crates.
+        var area = Kraken.Content.Assembly.LevelAssembler.DeckArea(level);
+        foreach (var prop in level.Props.Select(p => p.Position).Concat(level.ExplodingBarrels.Select(b => b.Position)))
+            Assert.False(area.IsWalkable(prop), $"pirates would walk through the prop at {prop}");
 
         foreach (var spawn in level.SpawnPoints)
         {
@@ -122,8 +124,6 @@ public class ShippedLevelsTests
         Assert.True(level.BlastPoint.Radius >= level.ShipLayout.Length / 2f, "the blast reaches both ends of the ship");
         Assert.NotEqual(level.LeftTentacle.FrameCountCheck, level.RightTentacle.FrameCountCheck);
     }
-
-    private static NavigationArea BuildDeck(DeckData deck) => deck.AddTo(new NavigationAreaBuilder()).Build();
 
     private static List<CubicBezierCurve> Curves(SideTentacleData tentacle)
     {
