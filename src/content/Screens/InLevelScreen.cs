@@ -24,6 +24,7 @@ public static class InLevelScreen
     private static readonly Color s_winBand = Color.FromHex("#7B2FBE");
     private static readonly Color s_loseBand = Color.FromHex("#3A4A5C");
     private static readonly Color s_damage = Color.FromHex("#E0162B");
+    private static readonly Color s_hintBack = new(0.04f, 0.1f, 0.18f, 0.55f);
     private static readonly Color s_scoreInk = Color.FromHex("#6B4A2E");
 
     // Texture-less sprites with a border draw as rounded rectangles.
@@ -44,6 +45,7 @@ public static class InLevelScreen
         wash.SceneObject.AddComponent<DamageFlash>().Wash = wash;
 
         var bar = BuildHealthBar(canvas);
+        BuildHint(canvas);
 
         var restart = Ui.CreateButton(canvas, "LeftTopReplayButton", "\u21bb", Anchors.TopLeft, new Vector2(60, -60), new Vector2(120, 120), sprite: s_roundedSmall);
         restart.Node.GetComponent<RectNode>()!.Pivot = Anchors.TopLeft;
@@ -60,6 +62,20 @@ public static class InLevelScreen
         gui.levelFailedPanel = failed;
         gui.replayButton = replayButton;
         return gui;
+    }
+
+    private static void BuildHint(Canvas canvas)
+    {
+        var root = Ui.Create(canvas, "StrikeHint", Anchors.Top, new Vector2(0, -200), new Vector2(860, 96));
+        root.AddImage(s_hintBack, s_roundedSmall).RaycastTarget = false;
+        var label = Ui.Create(root, "Label").StretchFull().AddText(StrikeHint.DragText, 44f, Color.White);
+        label.Bold = true;
+        label.RaycastTarget = false;
+        var group = root.SceneObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var hint = root.SceneObject.AddComponent<StrikeHint>();
+        hint.Label = label;
+        hint.Group = group;
     }
 
     private static HealthBar BuildHealthBar(Canvas canvas)

@@ -115,6 +115,27 @@ public class GamePlayTests
         Assert.NotEqual(before.X, gm.targetPoint.Position.X);
     }
 
+    [Theory]
+    [InlineData(0, Kraken.Content.Screens.StrikeHint.DragText)]
+    [InlineData(1, Kraken.Content.Screens.StrikeHint.TapText)]
+    public void The_level_says_how_to_aim_until_the_first_strike(int level, string text)
+    {
+        using var host = Start(level);
+        var gm = GameManager.Instance;
+        var hint = host.Engine.FindObjectsOfType<Kraken.Content.Screens.StrikeHint>().Single();
+        host.RunSeconds(3f);
+        Assert.True(hint.Showing);
+        Assert.Equal(text, hint.Label!.Text);
+        Assert.InRange(hint.Group!.Alpha, 0.55f, 1f);
+        // The hint does not take the pointer: the tap (or drag) below it still aims and strikes.
+        var centre = new Vector2(host.Engine.Screen.Width / 2f, host.Engine.Screen.Height * 0.6f);
+        host.Tap(centre);
+        host.RunFrames(2);
+        Assert.False(gm.CanMoveCenterTentacle);
+        host.RunSeconds(Kraken.Content.Screens.StrikeHint.FadeTime + 0.1f);
+        Assert.False(hint.Showing);
+    }
+
     private static string PanelText(SceneObject panel, string name) =>
         panel.Node.Find("Card/" + name)?.SceneObject.GetComponent<Kraken.Platform.UI.UiText>()?.Text
         ?? panel.Node.Find("Card/Band/" + name)?.SceneObject.GetComponent<Kraken.Platform.UI.UiText>()?.Text
