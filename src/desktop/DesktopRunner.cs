@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Kraken.Desktop.Audio;
 using Kraken.Desktop.Rendering;
 using Kraken.Desktop.Window;
-using Kraken.Content.Levels;
 using Kraken.Platform;
 using Kraken.Platform.UI;
 using Raylib_cs;
@@ -37,21 +36,8 @@ public static class DesktopRunner
             return ExitCodes.NoDisplay;
         }
         var startup = new StartupTimes();
-        GameSession session;
-        try
-        {
-            session = new GameSession(options, output, options.Width ?? 450, options.Height ?? 800, configure);
-        }
-        catch (LevelLoadException ex)
-        {
-            error.WriteLine("kraken: the game content failed to load: " + ex.Message);
+        if (GameSession.Create(options, output, error, options.Width ?? 450, options.Height ?? 800, configure) is not { } session)
             return ExitCodes.BadArguments;
-        }
-        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or FormatException)
-        {
-            error.WriteLine("kraken: " + ex.Message);
-            return ExitCodes.BadArguments;
-        }
         using (session)
         {
             startup.Mark("engine and content");

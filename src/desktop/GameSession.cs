@@ -22,6 +22,27 @@ public sealed class GameSession : IDisposable
     private readonly ReplayPlayer? _player;
     private bool _disposed;
 
+    /// <summary>
+    /// A new session, or null with the reason written to <paramref name="error"/> when the run cannot
+    /// start (content that fails to load, a bad replay file, a data folder that cannot be used).
+    /// </summary>
+    public static GameSession? Create(LaunchOptions options, TextWriter output, TextWriter error, int screenWidth, int screenHeight, Action<Engine>? configure = null)
+    {
+        try
+        {
+            return new GameSession(options, output, screenWidth, screenHeight, configure);
+        }
+        catch (LevelLoadException ex)
+        {
+            error.WriteLine("kraken: the game content failed to load: " + ex.Message);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            error.WriteLine("kraken: " + ex.Message);
+        }
+        return null;
+    }
+
     /// <param name="configure">Registers scenes (the game's content by default).</param>
     public GameSession(LaunchOptions options, TextWriter output, int screenWidth, int screenHeight, Action<Engine>? configure = null, IReadOnlyList<ILogSink>? extraSinks = null)
     {

@@ -1,4 +1,3 @@
-using Kraken.Content.Levels;
 using Kraken.Platform;
 
 namespace Kraken.Desktop;
@@ -11,21 +10,8 @@ public static class HeadlessRunner
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<Engine>? configure = null)
     {
         var startup = new StartupTimes();
-        GameSession session;
-        try
-        {
-            session = new GameSession(options, output, options.Width ?? 720, options.Height ?? 1280, configure);
-        }
-        catch (LevelLoadException ex)
-        {
-            error.WriteLine("kraken: the game content failed to load: " + ex.Message);
+        if (GameSession.Create(options, output, error, options.Width ?? 720, options.Height ?? 1280, configure) is not { } session)
             return ExitCodes.BadArguments;
-        }
-        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or FormatException)
-        {
-            error.WriteLine("kraken: " + ex.Message);
-            return ExitCodes.BadArguments;
-        }
         using (session)
         {
             startup.Mark("engine and content");
