@@ -29,6 +29,12 @@ public class ReplayRunTests
         }, replayed, TextWriter.Null);
         Assert.Equal(ExitCodes.Done, code);
         Assert.Equal(line, replayed.ToString().Trim());
+
+        // And in a process of its own: nothing but the file carries over.
+        using var dataC = new TempDirectory();
+        var (exit, output, error) = ExitCodeTests.RunKraken(_ => { }, "--headless", "--levels", "1", "--replay", file, "--data-dir", dataC.Path);
+        Assert.True(exit == ExitCodes.Done, error);
+        Assert.Equal(line, output.Trim());
     }
 
     [Fact]
