@@ -74,9 +74,16 @@ public sealed class GameSession : IDisposable
         try
         {
             if (configure != null)
+            {
                 configure(Engine);
+            }
             else
+            {
                 catalog = GameContent.Register(Engine);
+                // The ship meshes are the slow part of the first scene: make them while the host
+                // opens its window.
+                Kraken.Content.Assembly.ShipLooks.PrepareInBackground(catalog.Levels);
+            }
         }
         catch
         {

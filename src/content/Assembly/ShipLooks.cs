@@ -26,11 +26,31 @@ public static class ShipLooks
     /// </summary>
     public static void Prepare(IReadOnlyList<LevelFile> levels)
     {
+        // Started early by the host: let it finish rather than build the same meshes twice.
+        Volatile.Read(ref s_preparing)?.Wait();
+        BuildMeshes(levels);
+    }
+
+    private static void BuildMeshes(IReadOnlyList<LevelFile> levels)
+    {
         var wanted = new HashSet<(Art.ShipKind, Art.Palette)>();
         foreach (var file in levels)
             wanted.Add((Kind(file), ShipPalette(file.Palette)));
         Parallel.ForEach(wanted, w => Art.ShipBuilder.BuildMeshes(w.Item1, w.Item2));
     }
+
+    /// <summary>
+    /// Starts <see cref="Prepare"/> on the thread pool, for a host to overlap it with its own start-up
+    /// (opening a window); the game scene's build then waits for it instead of repeating it.
+    /// </summary>
+    public static void PrepareInBackground(IReadOnlyList<LevelFile> levels)
+    {
+        var task = new Task(() => BuildMeshes(levels));
+        if (Interlocked.CompareExchange(ref s_preparing, task, null) == null)
+            task.Start();
+    }
+
+    private static Task? s_preparing;
 
     private static Art.ShipKind Kind(LevelFile file) => Art.ShipKinds.Get(file.Ship.ToString().ToLowerInvariant());
 
