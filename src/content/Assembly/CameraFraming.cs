@@ -7,12 +7,28 @@ namespace Kraken.Content.Assembly;
 
 /// <summary>
 /// Keeps the played level in view: the camera sits behind and above the kraken looking at the ship,
-/// and backs off until the level's play box fits the current aspect (portrait or landscape).
+/// and backs off until the level's play box fits the current aspect (portrait or landscape). Each
+/// strike jolts it briefly as the tentacle lands.
 /// </summary>
 public sealed class CameraFraming : Behaviour
 {
+    /// <summary>Seconds from the release to the tentacle's landing (its dive takes 0.1 s).</summary>
+    public const float ImpactDelay = 0.1f;
+
+    /// <summary>Seconds the jolt lasts, dying away.</summary>
+    public const float JoltTime = 0.22f;
+
     private LevelBounds? _bounds;
     private float _aspect = -1f;
+    private Vector3 _framed;
+    private bool _couldStrike;
+    private float _joltAt = -1f;
+
+    /// <summary>Largest offset of the jolt, in world units.</summary>
+    public float JoltSize { get; set; } = 0.3f;
+
+    /// <summary>How far the jolt has the camera off its framed place now.</summary>
+    public Vector3 JoltOffset { get; private set; }
 
     /// <summary>Degrees below the horizon the camera looks down at the ship.</summary>
     public float Pitch { get; set; } = 55f;
@@ -31,10 +47,43 @@ public sealed class CameraFraming : Behaviour
                 return;
         }
         var aspect = camera.Aspect;
-        if (MathF.Abs(aspect - _aspect) < 1e-4f)
-            return;
-        _aspect = aspect;
-        Frame(camera, _bounds);
+        if (MathF.Abs(aspect - _aspect) >= 1e-4f)
+        {
+            _aspect = aspect;
+            Frame(camera, _bounds);
+            _framed = Node.Position;
+        }
+        Jolt();
+    }
+
+    /// <summary>
+    /// A strike leaves when the controller stops taking new ones; the jolt follows the landing. Its
+    /// shake is a fixed pattern in game time, so it draws nothing from the run's random source.
+    /// </summary>
+    private void Jolt()
+    {
+        var game = GameManager.Instance;
+        var canStrike = game is { IsAlive: true } && game.CanMoveCenterTentacle;
+        if (_couldStrike && !canStrike && game is { CanPlay: true })
+            _joltAt = Time.GameTime + ImpactDelay;
+        _couldStrike = canStrike;
+        var offset = Vector3.Zero;
+        if (_joltAt >= 0f)
+        {
+            var t = Time.GameTime - _joltAt;
+            if (t >= JoltTime)
+                _joltAt = -1f;
+            else if (t >= 0f)
+            {
+                var fade = 1f - t / JoltTime;
+                offset = JoltSize * fade * new Vector3(MathF.Sin(t * 95f) * 0.6f, -MathF.Abs(MathF.Cos(t * 70f)), 0f);
+            }
+        }
+        if (offset != JoltOffset)
+        {
+            JoltOffset = offset;
+            Node.Position = _framed + offset;
+        }
     }
 
     private void Frame(Camera camera, LevelBounds bounds)
@@ -61,6 +110,7 @@ public sealed class CameraFraming : Behaviour
         }
         Node.Position = center + back * distance * Margin;
         Node.LookAt(center);
+        JoltOffset = Vector3.Zero;
     }
 
     /// <summary>Room left around the box, as a share of the distance.</summary>

@@ -136,6 +136,31 @@ public class GamePlayTests
         Assert.False(hint.Showing);
     }
 
+    [Fact]
+    public void A_strike_jolts_the_camera_as_it_lands_and_the_camera_settles_back_on_its_framing()
+    {
+        using var host = Start(0);
+        var framing = host.Engine.FindObjectsOfType<Kraken.Content.Assembly.CameraFraming>().Single();
+        host.RunSeconds(1f);
+        var framed = framing.Node.Position;
+        host.Tap(new Vector2(host.Engine.Screen.Width / 2f, host.Engine.Screen.Height * 0.6f));
+        var largest = 0f;
+        var landed = -1f;
+        var released = host.Engine.Time.Time;
+        while (host.Engine.Time.Time < released + 0.5f)
+        {
+            host.RunFrames(1);
+            var off = framing.JoltOffset.Length();
+            if (off > 0f && landed < 0f)
+                landed = host.Engine.Time.Time - released;
+            largest = MathF.Max(largest, off);
+        }
+        Assert.InRange(landed, Kraken.Content.Assembly.CameraFraming.ImpactDelay - 0.02f, Kraken.Content.Assembly.CameraFraming.ImpactDelay + 0.05f);
+        Assert.InRange(largest, 0.05f, framing.JoltSize);
+        Assert.Equal(Vector3.Zero, framing.JoltOffset);
+        Assert.Equal(framed, framing.Node.Position);
+    }
+
     private static string PanelText(SceneObject panel, string name) =>
         panel.Node.Find("Card/" + name)?.SceneObject.GetComponent<Kraken.Platform.UI.UiText>()?.Text
         ?? panel.Node.Find("Card/Band/" + name)?.SceneObject.GetComponent<Kraken.Platform.UI.UiText>()?.Text
