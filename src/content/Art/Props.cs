@@ -86,19 +86,29 @@ public static class Props
     /// </summary>
     public static void BuildSawTrap(SceneObject root)
     {
-        Model(root, SawBase, "Base");
+        AddSawBase(root);
         var saw = new SceneObject("Saw", root.Node);
         saw.Node.LocalPosition = new Vector3(0f, 0.1f, 0f);
-        var blade = Model(saw, SawBlade, "Blade");
-        var spin = blade.AddComponent<Spinner>();
-        spin.Axis = Vector3.UnitZ;
-        spin.DegreesPerSecond = -540f;
+        AddSawBlade(saw);
         var hurt = Effects.InkSplash(saw.Node);
         hurt.Node.LocalPosition = new Vector3(0f, 0.55f, 0f);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 0.4f, 0f);
         box.Size = new Vector3(1.3f, 0.8f, 0.5f);
+    }
+
+    /// <summary>The saw's striped plate, "Base", on <paramref name="parent"/>.</summary>
+    public static SceneObject AddSawBase(SceneObject parent) => Model(parent, SawBase, "Base");
+
+    /// <summary>The saw's toothed blade, "Blade", spinning about its local z, on <paramref name="saw"/>.</summary>
+    public static SceneObject AddSawBlade(SceneObject saw)
+    {
+        var blade = Model(saw, SawBlade, "Blade");
+        var spin = blade.AddComponent<Spinner>();
+        spin.Axis = Vector3.UnitZ;
+        spin.DegreesPerSecond = -540f;
+        return blade;
     }
 
     /// <summary>

@@ -78,9 +78,9 @@ public static class LevelAssembler
         for (var i = 0; i < file.Traps.Count; i++)
             BuildTrap(root, file.Traps[i], file.ShipLayout.DeckHeight, looks);
         foreach (var prop in file.Props)
-            BuildProp(root, prop, looks);
+            BuildProp(root, prop);
         foreach (var barrel in file.ExplodingBarrels)
-            BuildExplodingBarrel(root, barrel, looks);
+            BuildExplodingBarrel(root, barrel);
         BuildBlastPoint(root, file.BlastPoint);
 
         data.collectable = looks.PickupTemplate;
@@ -259,13 +259,13 @@ public static class LevelAssembler
         var blade = saw.AddComponent<SphereCollider>();
         blade.Radius = 0.9f;
         blade.IsTrigger = true;
-        looks.Saw(saw, trapObject, deckHeight);
+        LevelLooks.Saw(saw, trapObject, deckHeight);
         var component = trapObject.AddComponent<Trap>();
         component.sawParent = saw.Node;
         component.damageParticle = looks.Sparks(saw);
     }
 
-    private static void BuildProp(SceneObject root, PropData prop, LevelLooks looks)
+    private static void BuildProp(SceneObject root, PropData prop)
     {
         var o = new SceneObject(prop.Kind == PropKind.Barrel ? "Barrel" : "Crate", root.Node);
         o.Node.Position = prop.Position;
@@ -274,7 +274,7 @@ public static class LevelAssembler
         o.AddComponent<Smashable>();
     }
 
-    private static void BuildExplodingBarrel(SceneObject root, ExplodingBarrelData barrel, LevelLooks looks)
+    private static void BuildExplodingBarrel(SceneObject root, ExplodingBarrelData barrel)
     {
         var o = new SceneObject("ExplodingBarrel", root.Node);
         o.Node.Position = barrel.Position;
@@ -338,7 +338,7 @@ public static class LevelAssembler
     });
 
     /// <summary>The health pick-up: a trigger the centre tentacles collect, with its look and sparkle.</summary>
-    public static ObjectTemplate PickupTemplate(LevelLooks looks) => new("HealthPickup", root =>
+    public static ObjectTemplate PickupTemplate() => new("HealthPickup", root =>
     {
         var (model, sparkle) = LevelLooks.Pickup(root);
         var pickup = root.AddComponent<Collectable>();

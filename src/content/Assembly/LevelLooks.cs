@@ -22,7 +22,7 @@ public sealed class LevelLooks
         SideTentacleMaterial = new Material(ShaderKind.Lit, "SideTentacle");
         SideTentacleMesh = Art.TentacleMeshes.SideTentacle(Art.Palettes.Classic);
         SoldierTemplate = LevelAssembler.SoldierTemplate(this);
-        PickupTemplate = LevelAssembler.PickupTemplate(this);
+        PickupTemplate = LevelAssembler.PickupTemplate();
     }
 
     public Mesh SideTentacleMesh { get; }
@@ -32,7 +32,6 @@ public sealed class LevelLooks
     public ObjectTemplate SoldierTemplate { get; }
 
     public ObjectTemplate PickupTemplate { get; }
-
 
     public void Ship(LevelFile file, Node parent) => ShipLooks.Build(file, parent, this);
 
@@ -74,21 +73,16 @@ public sealed class LevelLooks
     /// The saw trap's look: the art kit's striped plate on the deck under the trap, and its toothed blade
     /// (grown to the trap's reach) spinning on the node the trap moves, turned across the ship.
     /// </summary>
-    public void Saw(SceneObject saw, SceneObject trap, float deckHeight)
+    public static void Saw(SceneObject saw, SceneObject trap, float deckHeight)
     {
-        var plate = new SceneObject("Base", trap.Node);
+        var plate = Art.Props.AddSawBase(trap);
         plate.Node.LocalPosition = new Vector3(0f, deckHeight, 0f);
         plate.Node.LocalRotation = MathUtil.FromEuler(0f, 90f, 0f);
         plate.Node.LocalScale = new Vector3(SawScale, 1f, SawScale);
-        MeshKit.Show(plate, Art.Props.SawBase, _lit);
         var turn = new SceneObject("BladeHolder", saw.Node);
         turn.Node.LocalRotation = MathUtil.FromEuler(0f, 90f, 0f);
         turn.Node.LocalScale = new Vector3(SawScale);
-        var blade = new SceneObject("Blade", turn.Node);
-        MeshKit.Show(blade, Art.Props.SawBlade, _lit).CastShadows = true;
-        var spin = blade.AddComponent<Art.Spinner>();
-        spin.Axis = Vector3.UnitZ;
-        spin.DegreesPerSecond = -540f;
+        Art.Props.AddSawBlade(turn).GetComponent<MeshRenderer>()!.CastShadows = true;
     }
 
     /// <summary>How much larger than the art kit's saw the levels' saws are (their blade reaches 0.9).</summary>

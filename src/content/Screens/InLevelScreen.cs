@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kraken.Game;
 using Kraken.Platform;
-using Kraken.Platform.Rendering;
 using Kraken.Platform.UI;
 
 namespace Kraken.Content.Screens;
@@ -16,20 +15,11 @@ public static class InLevelScreen
 
     private static readonly Color s_barBack = Color.FromHex("#1B2A3A");
     private static readonly Color s_barFill = Color.FromHex("#E8434F");
-    private static readonly Color s_panelDim = new(0.02f, 0.05f, 0.1f, 0.72f);
-    private static readonly Color s_panelCard = Color.FromHex("#F4E9D2");
-    private static readonly Color s_ink = Color.FromHex("#2B1B0E");
-    private static readonly Color s_winButton = Color.FromHex("#3FB56B");
-    private static readonly Color s_loseButton = Color.FromHex("#E8883A");
     private static readonly Color s_winBand = Color.FromHex("#7B2FBE");
     private static readonly Color s_loseBand = Color.FromHex("#3A4A5C");
     private static readonly Color s_damage = Color.FromHex("#E0162B");
     private static readonly Color s_hintBack = new(0.04f, 0.1f, 0.18f, 0.55f);
     private static readonly Color s_scoreInk = Color.FromHex("#6B4A2E");
-
-    // Texture-less sprites with a border draw as rounded rectangles.
-    private static readonly Sprite s_rounded = new("Rounded", null, 0f, 0f, 1f, 1f, new Vector4(18f));
-    private static readonly Sprite s_roundedSmall = new("RoundedSmall", null, 0f, 0f, 1f, 1f, new Vector4(12f));
 
     /// <summary>Builds the screen; <paramref name="receiver"/> is the aiming input area the input manager listens to.</summary>
     public static GUIManager Build(out InputReceiver receiver)
@@ -47,12 +37,12 @@ public static class InLevelScreen
         var bar = BuildHealthBar(canvas);
         BuildHint(canvas);
 
-        var restart = Ui.CreateButton(canvas, "LeftTopReplayButton", "\u21bb", Anchors.TopLeft, new Vector2(60, -60), new Vector2(120, 120), sprite: s_roundedSmall);
+        var restart = Ui.CreateButton(canvas, "LeftTopReplayButton", "\u21bb", Anchors.TopLeft, new Vector2(60, -60), new Vector2(120, 120), sprite: PanelStyle.RoundedButton);
         restart.Node.GetComponent<RectNode>()!.Pivot = Anchors.TopLeft;
         restart.TargetGraphic!.Color = new Color(1, 1, 1, 0.85f);
 
-        var completed = BuildPanel(canvas, "LevelCompletedPanel", "Ship destroyed!", "The sea is yours", "ContinueButton", "Continue", s_winButton, s_winBand, true, out var continueButton);
-        var failed = BuildPanel(canvas, "LevelFailedPanel", "The kraken retreats", "Try this ship again", "ReplayButton", "Retry", s_loseButton, s_loseBand, false, out var replayButton);
+        var completed = BuildPanel(canvas, "LevelCompletedPanel", "Ship destroyed!", "The sea is yours", "ContinueButton", "Continue", PanelStyle.GoButton, s_winBand, true, out var continueButton);
+        var failed = BuildPanel(canvas, "LevelFailedPanel", "The kraken retreats", "Try this ship again", "ReplayButton", "Retry", PanelStyle.BackButton, s_loseBand, false, out var replayButton);
 
         var gui = canvas.SceneObject.AddComponent<GUIManager>();
         gui.healthBar = bar;
@@ -67,7 +57,7 @@ public static class InLevelScreen
     private static void BuildHint(Canvas canvas)
     {
         var root = Ui.Create(canvas, "StrikeHint", Anchors.Top, new Vector2(0, -200), new Vector2(860, 96));
-        root.AddImage(s_hintBack, s_roundedSmall).RaycastTarget = false;
+        root.AddImage(s_hintBack, PanelStyle.RoundedButton).RaycastTarget = false;
         var label = Ui.Create(root, "Label").StretchFull().AddText(StrikeHint.DragText, 44f, Color.White);
         label.Bold = true;
         label.RaycastTarget = false;
@@ -105,27 +95,22 @@ public static class InLevelScreen
         var panel = Ui.Create(canvas, name).StretchFull();
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        panel.AddImage(s_panelDim);
+        panel.AddImage(PanelStyle.Dim);
         var card = Ui.Create(panel, "Card", Anchors.Center, new Vector2(0, 40), new Vector2(840, 700));
-        card.AddImage(s_panelCard).Sprite = s_rounded;
+        card.AddImage(PanelStyle.Card).Sprite = PanelStyle.RoundedCard;
         var band = Ui.Create(card, "Band", Anchors.Top, new Vector2(0, 0), new Vector2(840, 140));
-        band.AddImage(bandColor).Sprite = s_rounded;
+        band.AddImage(bandColor).Sprite = PanelStyle.RoundedCard;
         var heading = Ui.Create(band, "Heading").StretchFull().AddText("LEVEL", 56f, Color.White);
         heading.Bold = true;
         heading.RaycastTarget = false;
-        var titleText = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -175), new Vector2(780, 110)).AddText(title, 76f, s_ink);
+        var titleText = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -175), new Vector2(780, 110)).AddText(title, 76f, PanelStyle.Ink);
         titleText.Bold = true;
         titleText.RaycastTarget = false;
-        Ui.Create(card, "Subtitle", Anchors.Top, new Vector2(0, -275), new Vector2(780, 70)).AddText(subtitle, 44f, s_ink).RaycastTarget = false;
+        Ui.Create(card, "Subtitle", Anchors.Top, new Vector2(0, -275), new Vector2(780, 70)).AddText(subtitle, 44f, PanelStyle.Ink).RaycastTarget = false;
         var score = Ui.Create(card, "Score", Anchors.Top, new Vector2(0, -365), new Vector2(780, 70)).AddText("", 40f, s_scoreInk);
         score.RaycastTarget = false;
-        button = Ui.CreateButton(card, buttonName, buttonLabel, Anchors.Bottom, new Vector2(0, 70), new Vector2(500, 150), sprite: s_roundedSmall);
-        button.TargetGraphic!.Color = buttonColor;
-        if (button.SceneObject.GetComponentInChildren<UiText>() is { } label)
-        {
-            label.Color = Color.White;
-            label.Bold = true;
-        }
+        button = Ui.CreateButton(card, buttonName, buttonLabel, Anchors.Bottom, new Vector2(0, 70), new Vector2(500, 150), sprite: PanelStyle.RoundedButton);
+        PanelStyle.Paint(button, buttonColor);
         var summary = panel.SceneObject.AddComponent<PanelSummary>();
         summary.Heading = heading;
         summary.Score = score;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Kraken.Content.Screens;
 using Kraken.Platform;
-using Kraken.Platform.Rendering;
 using Kraken.Platform.UI;
 
 namespace Kraken.Desktop.Window;
@@ -15,13 +15,6 @@ public sealed class DesktopOverlay
     public const int FpsSortOrder = 1001;
 
     private static readonly Vector2 s_reference = new(1080, 1920);
-    private static readonly Color s_dim = new(0.02f, 0.05f, 0.1f, 0.7f);
-    private static readonly Color s_card = Color.FromHex("#F4E9D2");
-    private static readonly Color s_ink = Color.FromHex("#2B1B0E");
-
-    // Texture-less sprites with a border draw as rounded rectangles, as the game's own panels do.
-    private static readonly Sprite s_rounded = new("Rounded", null, 0f, 0f, 1f, 1f, new Vector4(18f));
-    private static readonly Sprite s_roundedSmall = new("RoundedSmall", null, 0f, 0f, 1f, 1f, new Vector4(12f));
 
     private readonly Engine _engine;
     private readonly char[] _fpsChars = new char[32];
@@ -47,27 +40,17 @@ public sealed class DesktopOverlay
         var canvas = Ui.CreateCanvas("PauseOverlay", s_reference, 0.5f, PauseSortOrder);
         canvas.SceneObject.DontDestroyOnLoad();
         // The dim layer takes every pointer, so nothing under the overlay reacts while paused.
-        Ui.CreateImage(canvas, "Dim", s_dim);
+        Ui.CreateImage(canvas, "Dim", PanelStyle.Dim);
         var card = Ui.Create(canvas, "Card", Anchors.Center, Vector2.Zero, new Vector2(760, 640));
-        card.AddImage(s_card).Sprite = s_rounded;
-        var title = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -100), new Vector2(700, 120)).AddText("Paused", 84f, s_ink);
+        card.AddImage(PanelStyle.Card).Sprite = PanelStyle.RoundedCard;
+        var title = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -100), new Vector2(700, 120)).AddText("Paused", 84f, PanelStyle.Ink);
         title.Bold = true;
         title.RaycastTarget = false;
-        var resume = Ui.CreateButton(card, "ResumeButton", "Resume", Anchors.Center, new Vector2(0, 40), new Vector2(480, 130), () => ResumeClicked?.Invoke(), s_roundedSmall);
-        Style(resume, Color.FromHex("#3FB56B"));
-        var quit = Ui.CreateButton(card, "QuitButton", "Quit", Anchors.Bottom, new Vector2(0, 90), new Vector2(480, 130), _engine.App.Quit, s_roundedSmall);
-        Style(quit, Color.FromHex("#E8883A"));
+        var resume = Ui.CreateButton(card, "ResumeButton", "Resume", Anchors.Center, new Vector2(0, 40), new Vector2(480, 130), () => ResumeClicked?.Invoke(), PanelStyle.RoundedButton);
+        PanelStyle.Paint(resume, PanelStyle.GoButton);
+        var quit = Ui.CreateButton(card, "QuitButton", "Quit", Anchors.Bottom, new Vector2(0, 90), new Vector2(480, 130), _engine.App.Quit, PanelStyle.RoundedButton);
+        PanelStyle.Paint(quit, PanelStyle.BackButton);
         _pause = canvas.SceneObject;
-    }
-
-    private static void Style(Button button, Color color)
-    {
-        button.TargetGraphic!.Color = color;
-        if (button.SceneObject.GetComponentInChildren<UiText>() is { } label)
-        {
-            label.Color = Color.White;
-            label.Bold = true;
-        }
     }
 
     public void HidePause()
