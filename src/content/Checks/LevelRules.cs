@@ -178,12 +178,10 @@ internal sealed class LevelRules
     /// Reports an object whose colliders no smasher collider can touch. Without smashers the level
     /// record has been reported already.
     /// </summary>
-    private bool ReachedBySmashers(List<Collider> colliders, Action<string> report, string what, string consequence)
+    private void ReachedBySmashers(List<Collider> colliders, Action<string> report, string what, string consequence)
     {
-        if (_smashers.Count == 0 || Contacts.AnyMeet(_world, colliders, _smashers))
-            return true;
-        report($"{what} is on {Contacts.LayerList(colliders)}, which the smasher colliders ({Contacts.LayerList(_smashers)}) do not meet: {consequence}");
-        return false;
+        if (_smashers.Count > 0 && !Contacts.AnyMeet(_world, colliders, _smashers))
+            report($"{what} is on {Contacts.LayerList(colliders)}, which the smasher colliders ({Contacts.LayerList(_smashers)}) do not meet: {consequence}");
     }
 
     // ---- side tentacles ----
