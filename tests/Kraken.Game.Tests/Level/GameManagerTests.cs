@@ -8,8 +8,8 @@ namespace Kraken.Game.Tests.Level;
 
 public class GameManagerTests
 {
-    private static readonly MiniLevelSpec Drag = new();
-    private static MiniLevelSpec[] Three => [Drag, Drag with { TotalHealth = 4 }, Drag with { TotalHealth = 5 }];
+    private static readonly MiniLevelPlan Drag = new();
+    private static MiniLevelPlan[] Three => [Drag, Drag with { TotalHealth = 4 }, Drag with { TotalHealth = 5 }];
 
     private static object? Param(Platform.Sdk.AppEvent e) => e.Parameters["fb_level"];
 
@@ -265,7 +265,7 @@ public class GameManagerTests
     /// <summary>Starts a mini game whose set-up is expected to fail, with errors logged rather than thrown.</summary>
     private sealed class HeadlessHostScope : IDisposable
     {
-        public HeadlessHostScope(MiniLevelSpec[] levels, int levelNo)
+        public HeadlessHostScope(MiniLevelPlan[] levels, int levelNo)
         {
             var options = TestEngines.Options() with { RethrowHookExceptions = false };
             Host = new Platform.Hosting.HeadlessHost(e => e.Scenes.Register("Game", _ => MiniGame.BuildScene(levels)), options);
