@@ -1,4 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Numerics;
 
 namespace Kraken.Desktop;
 
@@ -18,19 +21,62 @@ public static class CommandLine
 {
     private static readonly Option<bool> s_headless = new("--headless") { Description = "No window: run the game loop only (needs --autoplay or --frames)" };
     private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A bot plays: it aims at the best group of soldiers it can reach and strikes, avoiding traps" };
-    private static readonly Option<int?> s_level = new("--level") { Description = "Start at level N (counted from 1); it becomes the stored level", HelpName = "N" };
-    private static readonly Option<int?> s_levels = new("--levels") { Description = "Play K levels, print one line per level, then exit", HelpName = "K" };
-    private static readonly Option<int?> s_frames = new("--frames") { Description = "Exit after N frames (fixed 1/60 s steps, as fast as possible)", HelpName = "N" };
+    private static readonly Option<int?> s_level = WholeNumber("--level", 1, int.MaxValue, "Start at level N (counted from 1); it becomes the stored level", "N");
+    private static readonly Option<int?> s_levels = WholeNumber("--levels", 1, int.MaxValue, "Play K levels, print one line per level, then exit", "K");
+    private static readonly Option<int?> s_frames = WholeNumber("--frames", 1, int.MaxValue, "Exit after N frames (fixed 1/60 s steps, as fast as possible)", "N");
     private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the last frame to PATH at exit", HelpName = "PATH" };
-    private static readonly Option<int> s_seed = new("--seed") { Description = "Seed of the run's random source", HelpName = "S", DefaultValueFactory = _ => 1 };
+    private static readonly Option<int> s_seed = new("--seed")
+    {
+        Description = "Seed of the run's random source",
+        HelpName = "S",
+        DefaultValueFactory = _ => 1,
+        CustomParser = r => ParseWholeNumber(r, "--seed", int.MinValue, int.MaxValue) ?? 1,
+    };
     private static readonly Option<string?> s_dataDir = new("--data-dir") { Description = "Folder for preferences, saves, the log and screenshots", HelpName = "DIR" };
-    private static readonly Option<int?> s_width = new("--width") { Description = "Window width in pixels", HelpName = "W" };
-    private static readonly Option<int?> s_height = new("--height") { Description = "Window height in pixels", HelpName = "H" };
+    private static readonly Option<int?> s_width = WholeNumber("--width", 1, 16384, "Window width in pixels", "W");
+    private static readonly Option<int?> s_height = WholeNumber("--height", 1, 16384, "Window height in pixels", "H");
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start full screen" };
     private static readonly Option<bool> s_mute = new("--mute") { Description = "Start with the sound off" };
     private static readonly Option<string?> s_font = new("--font") { Description = "TrueType font for all text", HelpName = "PATH" };
     private static readonly Option<string?> s_record = new("--record") { Description = "Write the run (seed, level, every input frame) to FILE at exit", HelpName = "FILE" };
     private static readonly Option<string?> s_replay = new("--replay") { Description = "Play a recorded run back, frame for frame", HelpName = "FILE" };
+
+    /// <summary>
+    /// A whole-number option checked against its range as it is parsed, so that a bad value is named in
+    /// plain words (the library's own message names the .NET type) and a number past the int range
+    /// is refused rather than wrapped or misreported.
+    /// </summary>
+    private static Option<int?> WholeNumber(string name, int min, int max, string description, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r => ParseWholeNumber(r, name, min, max),
+    };
+
+    private static int? ParseWholeNumber(ArgumentResult result, string name, int min, int max)
+    {
+        if (result.Tokens.Count == 0)
+            return null;
+        var text = result.Tokens[^1].Value;
+        if (!BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"{name} expects a whole number, not '{text}'");
+            return null;
+        }
+        if (value >= min && value <= max)
+            return (int)value;
+        string problem;
+        if (max == int.MaxValue && min != int.MinValue)
+            problem = value < min ? $"must be {Words(min)} or more" : $"is too large (at most {Words(max)})";
+        else if (max == int.MaxValue)
+            problem = value < min ? $"is too small (at least {Words(min)})" : $"is too large (at most {Words(max)})";
+        else
+            problem = $"must be between {Words(min)} and {Words(max)}";
+        result.AddError($"{name} {text.Trim()} {problem}");
+        return null;
+    }
+
+    private static string Words(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The root command with every option (and the built-in --help and --version).</summary>
     public static RootCommand Build()
@@ -105,16 +151,6 @@ public static class CommandLine
     {
         if (o.Headless && !o.AutoPlay && o.Frames == null && o.ReplayPath == null)
             problems.Add("--headless needs --autoplay or --frames (nobody could play otherwise)");
-        if (o.Level is < 1)
-            problems.Add($"--level {o.Level} must be 1 or more");
-        if (o.Levels is < 1)
-            problems.Add($"--levels {o.Levels} must be 1 or more");
-        if (o.Frames is < 1)
-            problems.Add($"--frames {o.Frames} must be 1 or more");
-        if (o.Width is < 1 or > 16384)
-            problems.Add($"--width {o.Width} must be between 1 and 16384");
-        if (o.Height is < 1 or > 16384)
-            problems.Add($"--height {o.Height} must be between 1 and 16384");
         if (o.ScreenshotPath is { } shot)
         {
             if (o.Headless)

@@ -15,7 +15,7 @@ public enum LevelOutcome
 }
 
 /// <summary>One played level as the report prints it.</summary>
-public readonly record struct LevelResult(int Number, string Kind, LevelOutcome Outcome, float Seconds, float Damage, float Health)
+public readonly record struct LevelResult(long Number, string Kind, LevelOutcome Outcome, float Seconds, float Damage, float Health)
 {
     /// <summary>"level 3 (brig): won in 41.2 s, damage 2/5".</summary>
     public override string ToString()
@@ -48,7 +48,7 @@ public sealed class LevelReport
     private readonly Action _onWon;
     private readonly Action _onLost;
     private GameManager? _watched;
-    private int _number;
+    private long _number;
     private string _kind = "";
     private float _startTime;
     private bool _ended;
@@ -94,7 +94,8 @@ public sealed class LevelReport
         }
         _watched = game;
         _ended = false;
-        _number = game.CurrentLevelNumber + 1;
+        // Counted from 1; long, as the stored number may be int.MaxValue.
+        _number = game.CurrentLevelNumber + 1L;
         _kind = KindOf(game);
         _startTime = _engine.Time.Time;
         game.onLevelCompleted += _onWon;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kraken.Platform;
 using Kraken.Platform.Haptics;
 using Kraken.Platform.Physics;
@@ -19,6 +20,10 @@ public class GameManager : SingletonBehaviour<GameManager>
 {
     public const string LEVEL_NO_KEY = "Level_No";
     private const float COLLECTABLE_INTERVAL = 20f;
+
+    // Runs whose stored level number has reached int.MaxValue and were told so: one warning a run,
+    // though every scene load makes a new controller.
+    private static readonly ConditionalWeakTable<Engine, object> s_toldAtLargestLevel = new();
 
     private int _currentLevel;
     public List<LevelData?> levels = new();
@@ -125,8 +130,17 @@ public class GameManager : SingletonBehaviour<GameManager>
     private void LoadLevelData()
     {
         _currentLevel = Prefs.GetInt(LEVEL_NO_KEY, 0);
-        // Truncated remainder: a negative stored number gives a negative index, a set-up error,
-        // as is a scene without levels.
+        if (_currentLevel < 0)
+        {
+            // A negative number (edited by hand, or written by an older build that wrapped) has no
+            // level to play and would stop every start: play the first level and store 0, so the
+            // warning is given once and the next win counts from there.
+            Log.Warning($"The stored level number \"{LEVEL_NO_KEY}\" is {_currentLevel}{(Engine.Prefs.FilePath is { } file ? $" in '{file}'" : "")}; it cannot be negative, so the first level is played and 0 is stored.");
+            _currentLevel = 0;
+            Prefs.SetInt(LEVEL_NO_KEY, 0);
+            Prefs.Save();
+        }
+        // Truncated remainder, never negative now; a scene without levels is a content error.
         if (levels.Count == 0)
             throw new IndexOutOfRangeException("the scene has no levels");
         _currentLevelIndex = _currentLevel % levels.Count;
@@ -261,7 +275,9 @@ public class GameManager : SingletonBehaviour<GameManager>
         var mover = chosen.tentacleMovementController;
         var start = mover.Position;
         _launchStart = start;
-        var d = Vector3.Normalize(aim - start);
+        // An aim right on the node has no direction to normalise: strike straight down.
+        var offset = aim - start;
+        var d = offset.LengthSquared() > 0f ? Vector3.Normalize(offset) : Vector3.Zero;
         var end = aim + new Vector3(100f * d.X, -100f, 100f * d.Z);
         mover.TweenPosition(end, 0.1f).OnComplete(OnStrikeOut);
     }
@@ -383,8 +399,14 @@ public class GameManager : SingletonBehaviour<GameManager>
 
     private void Save()
     {
-        _currentLevel += 1;
+        // Saturates: a wrapped number would be negative.
+        if (_currentLevel < int.MaxValue)
+            _currentLevel += 1;
+        else if (s_toldAtLargestLevel.TryAdd(Engine, Engine))
+            Log.Warning($"The stored level number \"{LEVEL_NO_KEY}\" is at its largest ({int.MaxValue}); further wins do not raise it.");
         Prefs.SetInt(LEVEL_NO_KEY, _currentLevel);
+        // Written now, not at exit: a crash or a kill must not take the win with it.
+        Prefs.Save();
     }
 
     /// <summary>Reloads the active scene; the stored level number decides which level it plays.</summary>

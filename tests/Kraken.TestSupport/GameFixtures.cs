@@ -9,7 +9,7 @@ using Kraken.Platform.Rendering;
 namespace Kraken.TestSupport;
 
 /// <summary>Settings of one level of the mini game scene.</summary>
-public sealed record MiniLevelSpec
+public sealed record MiniLevelPlan
 {
     public bool TapToPlay { get; init; }
     public float TotalHealth { get; init; } = 3f;
@@ -42,7 +42,7 @@ public sealed class MiniGame : IDisposable
     public GUIManager Gui => GUIManager.Instance;
 
     /// <summary>Builds and starts the scene with the stored level number <paramref name="levelNo"/> (null: none stored).</summary>
-    public static MiniGame Start(IReadOnlyList<MiniLevelSpec> levels, int? levelNo = null, int screenWidth = 720, int screenHeight = 1280)
+    public static MiniGame Start(IReadOnlyList<MiniLevelPlan> levels, int? levelNo = null, int screenWidth = 720, int screenHeight = 1280)
     {
         var options = TestEngines.Options() with { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         var host = new HeadlessHost(e =>
@@ -58,7 +58,7 @@ public sealed class MiniGame : IDisposable
         return new MiniGame(host);
     }
 
-    public static void BuildScene(IReadOnlyList<MiniLevelSpec> levels)
+    public static void BuildScene(IReadOnlyList<MiniLevelPlan> levels)
     {
         var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObj.Node.Position = new Vector3(0, 20, -10);
@@ -76,13 +76,13 @@ public sealed class MiniGame : IDisposable
             game.levels.Add(BuildLevel(i, levels[i]));
     }
 
-    private static LevelData BuildLevel(int index, MiniLevelSpec spec)
+    private static LevelData BuildLevel(int index, MiniLevelPlan plan)
     {
         var root = new SceneObject($"Level {index}");
         root.SetActive(false);
         var data = root.AddComponent<LevelData>();
-        data.tapToPlay = spec.TapToPlay;
-        data.totalHealth = spec.TotalHealth;
+        data.tapToPlay = plan.TapToPlay;
+        data.totalHealth = plan.TotalHealth;
 
         Node Marker(string name, Vector3 at)
         {
@@ -91,18 +91,18 @@ public sealed class MiniGame : IDisposable
             return o.Node;
         }
 
-        var target = Marker("TargetPoint", spec.Target);
+        var target = Marker("TargetPoint", plan.Target);
         target.SceneObject.AddComponent<MeshHolder>();
         target.SceneObject.AddComponent<MeshRenderer>();
         data.targetPoint = target;
-        data.mirrorPoint = Marker("MirrorPoint", spec.Mirror);
-        data.minX = Marker("MinX", new Vector3(spec.MinX, 0, spec.Target.Z));
-        data.maxX = Marker("MaxX", new Vector3(spec.MaxX, 0, spec.Target.Z));
-        data.minZ = Marker("MinZ", new Vector3(spec.Target.X, 0, spec.MinZ));
-        data.maxZ = Marker("MaxZ", new Vector3(spec.Target.X, 0, spec.MaxZ));
+        data.mirrorPoint = Marker("MirrorPoint", plan.Mirror);
+        data.minX = Marker("MinX", new Vector3(plan.MinX, 0, plan.Target.Z));
+        data.maxX = Marker("MaxX", new Vector3(plan.MaxX, 0, plan.Target.Z));
+        data.minZ = Marker("MinZ", new Vector3(plan.Target.X, 0, plan.MinZ));
+        data.maxZ = Marker("MaxZ", new Vector3(plan.Target.X, 0, plan.MaxZ));
         data.krakenHead = Marker("KrakenHead", new Vector3(0, 2, -8));
 
-        foreach (var x in spec.CenterTentacleX)
+        foreach (var x in plan.CenterTentacleX)
         {
             var t = new SceneObject($"CenterTentacle {x}", root.Node);
             t.Node.Position = new Vector3(x, 0, -6);
@@ -119,7 +119,7 @@ public sealed class MiniGame : IDisposable
         tapTarget.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
 
         data.collectable = new ObjectTemplate(PickupName, _ => { });
-        foreach (var p in spec.PickupPoints)
+        foreach (var p in plan.PickupPoints)
             data.collectableSpawnPoints.Add(Marker("PickupPoint", p));
         return data;
     }

@@ -169,8 +169,8 @@ internal static class GlslShaders
             vec3 v = normalize(viewPos - world.xyz);
             float lambert = max(dot(n, lightDir), 0.0);
             vec3 hv = normalize(lightDir + v);
-            float spec = pow(max(dot(n, hv), 0.0), 60.0) * 0.6;
-            fragLight = ambient + lightColor * lambert + vec3(spec);
+            float shine = pow(max(dot(n, hv), 0.0), 60.0) * 0.6;
+            fragLight = ambient + lightColor * lambert + vec3(shine);
             fragFacing = max(dot(n, v), 0.0);
             fragCrest = clamp(h / max(wave.x, 0.001), -1.0, 1.0);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;

@@ -33,7 +33,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void DragsTheAimingPointLikeAFingerAndStrikes()
     {
-        using var game = MiniGame.Start([new MiniLevelSpec { Target = new Vector3(3, 0, 8) }]);
+        using var game = MiniGame.Start([new MiniLevelPlan { Target = new Vector3(3, 0, 8) }]);
         var bot = new AutoPlayer(game.Engine);
         var target = game.Game.targetPoint!;
         var launched = false;
@@ -53,7 +53,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void PressesTheEndPanelButtonToGoOn()
     {
-        using var game = MiniGame.Start([new MiniLevelSpec(), new MiniLevelSpec()]);
+        using var game = MiniGame.Start([new MiniLevelPlan(), new MiniLevelPlan()]);
         var bot = new AutoPlayer(game.Engine);
         var first = game.Game;
         first.onLevelCompleted?.Invoke();

@@ -39,7 +39,18 @@ public sealed class CommandLineTests
     [InlineData("its folder does not exist", "--screenshot", "/no/such/folder/shot.png")]
     [InlineData("no such file", "--font", "/no/such/font.ttf")]
     [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
-    [InlineData("'abc'", "--seed", "abc")]
+    [InlineData("--level expects a whole number, not 'abc'", "--level", "abc")]
+    [InlineData("--level 99999999999 is too large (at most 2147483647)", "--level", "99999999999")]
+    [InlineData("--level 2147483648 is too large (at most 2147483647)", "--level", "2147483648")]
+    [InlineData("--level -99999999999 must be 1 or more", "--level=-99999999999")]
+    [InlineData("--levels expects a whole number, not '2.5'", "--levels", "2.5")]
+    [InlineData("--frames expects a whole number, not '1e3'", "--frames", "1e3")]
+    [InlineData("--frames expects a whole number, not ''", "--frames", "")]
+    [InlineData("--width 99999999999 must be between 1 and 16384", "--width", "99999999999")]
+    [InlineData("--height expects a whole number, not 'tall'", "--height", "tall")]
+    [InlineData("--seed expects a whole number, not 'abc'", "--seed", "abc")]
+    [InlineData("--seed 4294967296 is too large (at most 2147483647)", "--seed", "4294967296")]
+    [InlineData("--seed -2147483649 is too small (at least -2147483648)", "--seed", "-2147483649")]
     public void BadArgumentsExitWithTwoAndSayWhy(string expected, params string[] args)
     {
         var (options, code, _, error) = Parse(args);
@@ -47,6 +58,30 @@ public sealed class CommandLineTests
         Assert.Equal(ExitCodes.BadArguments, code);
         Assert.Contains(expected, error);
         Assert.Contains("kraken --help", error);
+        // Said in the player's words, not as .NET type names.
+        Assert.DoesNotContain("System.", error);
+        Assert.DoesNotContain("expected type", error);
+    }
+
+    [Theory]
+    [InlineData("--level", "2147483647")]
+    [InlineData("--level", "+1")]
+    [InlineData("--levels", "2147483647")]
+    [InlineData("--width", "16384")]
+    [InlineData("--seed", "-2147483648")]
+    [InlineData("--seed", "2147483647")]
+    public void WholeNumbersAtTheEdgesOfTheirRangeAreTaken(string option, string value)
+    {
+        var (o, code, _, error) = Parse(option, value);
+        Assert.Equal(("", 0), (error, code));
+        var expected = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, option switch
+        {
+            "--level" => o!.Level,
+            "--levels" => o!.Levels,
+            "--width" => o!.Width,
+            _ => o!.Seed,
+        });
     }
 
     [Fact]

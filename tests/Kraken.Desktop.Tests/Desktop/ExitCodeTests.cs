@@ -56,6 +56,37 @@ public sealed class ExitCodeTests
         Assert.Contains("the level file is broken", error.ToString());
     }
 
+    [Theory]
+    [InlineData(-3, 1, "level 1 (")]
+    [InlineData(-1, 1, "level 1 (")]
+    [InlineData(int.MaxValue, 2, "level 2147483648 (")]
+    public void AStoredLevelNumberOutsideTheListStillStartsAndPlays_WithOneWarning(int stored, int levels, string firstLine)
+    {
+        using var data = new TempDirectory();
+        var prefs = data.File("preferences.txt");
+        File.WriteAllText(prefs, $"# KrakenStrike preferences 1\ni\tLevel_No\t{stored}\n");
+
+        var (code, output, error) = RunKraken(_ => { }, "--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data.Path);
+
+        Assert.Equal(ExitCodes.Done, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(levels, lines.Length);
+        Assert.StartsWith(firstLine, lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("ERROR", error);
+        Assert.DoesNotContain("Exception", error);
+        Assert.Single(error.Split('\n'), l => l.StartsWith("WARNING:", StringComparison.Ordinal) && l.Contains("\"Level_No\"", StringComparison.Ordinal));
+
+        // A negative number counts the wins from 0; the largest one stays put instead of wrapping.
+        var wins = lines.Count(l => l.Contains(": won in ", StringComparison.Ordinal));
+        var expected = stored < 0 ? wins : int.MaxValue;
+        Assert.Contains($"i\tLevel_No\t{expected}\n", File.ReadAllText(prefs));
+
+        // And the next start is a plain one.
+        (code, _, error) = RunKraken(_ => { }, "--headless", "--autoplay", "--frames", "5", "--data-dir", data.Path);
+        Assert.Equal(ExitCodes.Done, code);
+        Assert.DoesNotContain("\"Level_No\"", error);
+    }
+
     private sealed class ThrowsOnAwake : Behaviour
     {
         protected override void Awake() => throw new InvalidDataException("the level file is broken");

@@ -14,7 +14,7 @@ public sealed class LevelReportTests
     [Fact]
     public void RecordsEachLevelOnceAndIsDoneAfterTheCount()
     {
-        using var game = MiniGame.Start([new MiniLevelSpec { TotalHealth = 2f }, new MiniLevelSpec { TotalHealth = 2f }], levelNo: 4);
+        using var game = MiniGame.Start([new MiniLevelPlan { TotalHealth = 2f }, new MiniLevelPlan { TotalHealth = 2f }], levelNo: 4);
         var output = new StringWriter();
         var report = new LevelReport(game.Engine, output, levelsToPlay: 2);
         report.AfterFrame();

@@ -8,8 +8,8 @@ namespace Kraken.Game.Tests.Level;
 
 public class GameManagerTests
 {
-    private static readonly MiniLevelSpec Drag = new();
-    private static MiniLevelSpec[] Three => [Drag, Drag with { TotalHealth = 4 }, Drag with { TotalHealth = 5 }];
+    private static readonly MiniLevelPlan Drag = new();
+    private static MiniLevelPlan[] Three => [Drag, Drag with { TotalHealth = 4 }, Drag with { TotalHealth = 5 }];
 
     private static object? Param(Platform.Sdk.AppEvent e) => e.Parameters["fb_level"];
 
@@ -34,12 +34,94 @@ public class GameManagerTests
         Assert.Equal(stored ?? 0, Param(started));
     }
 
-    [Fact]
-    public void Negative_stored_level_number_is_a_set_up_error_and_the_level_cannot_be_played()
+    private static int LevelNumberWarnings(MiniGame game) =>
+        game.Host.Log.OfLevel(LogLevel.Warning).Count(e => e.Message.Contains("\"Level_No\"", StringComparison.Ordinal));
+
+    private static void Win(GameManager gm)
     {
-        using var game = new HeadlessHostScope(Three, -1);
-        Assert.Contains(game.Host.Log.OfLevel(LogLevel.Error), e => e.Message.Contains("IndexOutOfRange") || e.Message.Contains("ArgumentOutOfRange"));
-        Assert.False(GameManager.Instance.CanPlay);
+        gm.onTentacleStopped!.Invoke();
+        gm.onTentacleStopped.Invoke();
+    }
+
+    private static void Lose(GameManager gm)
+    {
+        while (gm.CanPlay)
+            gm.onKrakenDamaged!.Invoke();
+    }
+
+    /// <summary>Loads the scene again, as the end panel's button does, and returns the new controller.</summary>
+    private static GameManager Reload(MiniGame game)
+    {
+        var old = game.Game;
+        old.LoadScene();
+        game.Host.RunFrame();
+        Assert.NotSame(old, GameManager.Instance);
+        return GameManager.Instance;
+    }
+
+    private static string StoredOnDisk(MiniGame game) => File.ReadAllText(game.Engine.Prefs.FilePath!);
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-3)]
+    [InlineData(int.MinValue)]
+    public void A_negative_stored_level_number_plays_the_first_level_with_one_warning_and_stores_0(int stored)
+    {
+        using var game = MiniGame.Start(Three, stored);
+        game.Host.RunFrames(4);
+
+        Assert.True(game.Game.CanPlay);
+        Assert.Equal(0, game.Game.CurrentLevelIndex);
+        Assert.Equal(0, Param(game.Engine.AppEvents.Events.Single(e => e.Name == "level_started")));
+        var warning = Assert.Single(game.Host.Log.OfLevel(LogLevel.Warning), e => e.Message.Contains("\"Level_No\"", StringComparison.Ordinal));
+        Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), warning.Message);
+        Assert.Contains(game.Engine.Prefs.FilePath!, warning.Message);
+        Assert.Contains("i\tLevel_No\t0\n", StoredOnDisk(game));
+        Assert.Empty(game.Host.Log.OfLevel(LogLevel.Error));
+
+        // A lost level stores nothing new; the next start of the scene has nothing to warn about.
+        Lose(game.Game);
+        var next = Reload(game);
+        Assert.True(next.CanPlay);
+        Assert.Equal(0, next.CurrentLevelIndex);
+        Win(next);
+        Assert.Equal(1, game.Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY));
+        Assert.Equal(1, LevelNumberWarnings(game));
+    }
+
+    [Fact]
+    public void A_win_is_on_disk_as_soon_as_it_is_stored_not_only_at_exit()
+    {
+        using var game = MiniGame.Start([Drag, Drag], 4);
+        Win(game.Game);
+        Assert.Contains("i\tLevel_No\t5\n", StoredOnDisk(game));
+        Assert.False(game.Engine.Prefs.HasUnsavedChanges);
+
+        Win(Reload(game));
+        Assert.Contains("i\tLevel_No\t6\n", StoredOnDisk(game));
+    }
+
+    [Fact]
+    public void At_the_largest_stored_number_the_modulo_picks_a_level_and_wins_keep_the_number_with_one_warning()
+    {
+        // int.MaxValue = 3 * 715827882 + 1.
+        using var game = MiniGame.Start(Three, int.MaxValue);
+        Assert.True(game.Game.CanPlay);
+        Assert.Equal(1, game.Game.CurrentLevelIndex);
+        Assert.Equal(0, LevelNumberWarnings(game));
+
+        Win(game.Game);
+        game.Host.RunFrames(4);
+        Assert.Equal(int.MaxValue, game.Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY));
+        Assert.Equal(int.MaxValue, Param(game.Engine.AppEvents.Events.Single(e => e.Name == "level_complete")));
+        Assert.Contains($"i\tLevel_No\t{int.MaxValue}\n", StoredOnDisk(game));
+
+        var next = Reload(game);
+        Assert.True(next.CanPlay);
+        Assert.Equal(1, next.CurrentLevelIndex);
+        Win(next);
+        Assert.Equal(int.MaxValue, game.Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY));
+        Assert.Equal(1, LevelNumberWarnings(game));
     }
 
     [Fact]
@@ -127,6 +209,22 @@ public class GameManagerTests
         Approx.Near(start, mover.Position, 0.01f);
         Assert.True(game.Game.CanMoveCenterTentacle);
         Approx.Near(headRest, head.Position, 1e-4f);
+    }
+
+    [Fact]
+    public void An_aim_right_on_the_movement_node_strikes_straight_down_and_comes_back()
+    {
+        using var game = MiniGame.Start([Drag with { CenterTentacleX = [0f] }]);
+        var mover = game.Game.currentLevel!.centerTentacles[0].tentacleMovementController;
+        var aim = game.Game.targetPoint!.Position;
+        mover.Position = aim;
+
+        game.Host.Tap(new Vector2(360, 640));
+        game.Host.RunFrames(6);
+        Approx.Near(aim + new Vector3(0, -100, 0), mover.Position, 0.01f);
+        game.Host.RunFrames(21);
+        Approx.Near(aim, mover.Position, 0.01f);
+        Assert.True(game.Game.CanMoveCenterTentacle);
     }
 
     [Fact]
@@ -260,21 +358,5 @@ public class GameManagerTests
         Assert.NotSame(first, GameManager.Instance);
         Assert.Equal(1, GameManager.Instance.CurrentLevelIndex);
         Assert.True(GameManager.Instance.CanPlay);
-    }
-
-    /// <summary>Starts a mini game whose set-up is expected to fail, with errors logged rather than thrown.</summary>
-    private sealed class HeadlessHostScope : IDisposable
-    {
-        public HeadlessHostScope(MiniLevelSpec[] levels, int levelNo)
-        {
-            var options = TestEngines.Options() with { RethrowHookExceptions = false };
-            Host = new Platform.Hosting.HeadlessHost(e => e.Scenes.Register("Game", _ => MiniGame.BuildScene(levels)), options);
-            Host.Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, levelNo);
-            Host.Start();
-        }
-
-        public Platform.Hosting.HeadlessHost Host { get; }
-
-        public void Dispose() => Host.Dispose();
     }
 }

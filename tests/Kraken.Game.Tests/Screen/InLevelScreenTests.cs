@@ -6,7 +6,7 @@ namespace Kraken.Game.Tests.Screen;
 
 public class InLevelScreenTests
 {
-    private static readonly MiniLevelSpec Level = new() { TotalHealth = 4 };
+    private static readonly MiniLevelPlan Level = new() { TotalHealth = 4 };
 
     private static Vector2 CentreOf(Selectable button) => button.GetComponent<RectNode>()!.GetScreenRect().Center;
 
