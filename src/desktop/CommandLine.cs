@@ -40,6 +40,7 @@ public static class CommandLine
     private static readonly Option<string?> s_font = new("--font") { Description = "TrueType font for all text", HelpName = "PATH" };
     private static readonly Option<string?> s_record = new("--record") { Description = "Write the run (seed, level, every input frame) to FILE at exit", HelpName = "FILE" };
     private static readonly Option<string?> s_replay = new("--replay") { Description = "Play a recorded run back, frame for frame", HelpName = "FILE" };
+    private static readonly Option<bool> s_checkContent = new("--check-content") { Description = "Check the level files and every level's scene (references, contacts, deck maps), print the problems and exit: 0 none, 2 some" };
 
     /// <summary>
     /// A whole-number option checked against its range as it is parsed, so that a bad value is named in
@@ -82,7 +83,7 @@ public static class CommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("KrakenStrike: you are the kraken. Drag to aim, release to strike.");
-        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay })
+        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent })
             root.Options.Add(o);
         return root;
     }
@@ -130,6 +131,7 @@ public static class CommandLine
             FontPath = result.GetValue(s_font),
             RecordPath = result.GetValue(s_record),
             ReplayPath = result.GetValue(s_replay),
+            CheckContent = result.GetValue(s_checkContent),
         };
         Check(options, problems);
         if (problems.Count > 0)
@@ -149,6 +151,9 @@ public static class CommandLine
 
     private static void Check(LaunchOptions o, List<string> problems)
     {
+        if (o.CheckContent && (o.Headless || o.AutoPlay || o.Level != null || o.Levels != null || o.Frames != null ||
+            o.ScreenshotPath != null || o.RecordPath != null || o.ReplayPath != null))
+            problems.Add("--check-content checks the content and exits; it cannot be combined with a run's options");
         if (o.Headless && !o.AutoPlay && o.Frames == null && o.ReplayPath == null)
             problems.Add("--headless needs --autoplay or --frames (nobody could play otherwise)");
         if (o.ScreenshotPath is { } shot)

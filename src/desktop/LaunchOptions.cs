@@ -42,6 +42,9 @@ public sealed record LaunchOptions
     /// <summary>Plays a recorded run back instead of taking input; its seed and starting level win over the options.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>Checks the content (level files and every level's scene) instead of playing.</summary>
+    public bool CheckContent { get; init; }
+
     /// <summary>
     /// Runs with a fixed 1/60 s step instead of the real clock, unthrottled: a run that stops after a
     /// number of frames is then the same run every time.

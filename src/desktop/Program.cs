@@ -8,6 +8,8 @@ public static class Program
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options == null)
             return exitCode;
+        if (options.CheckContent)
+            return Kraken.Content.Checks.ContentCheck.Run(Console.Out);
         JitProfile.Start(options.DataDirectory);
         return options.Headless
             ? HeadlessRunner.Run(options, Console.Out, Console.Error)

@@ -45,6 +45,19 @@ public sealed class ExitCodeTests
     }
 
     [Fact]
+    public void CheckContentPassesTheShippedContentAndRefusesToRunAlongsideAPlay()
+    {
+        var (code, output, error) = RunKraken(_ => { }, "--check-content");
+        Assert.True(code == ExitCodes.Done, output + error);
+        Assert.Contains("content check: ", output);
+        Assert.Contains("no problems", output);
+
+        (code, _, error) = RunKraken(_ => { }, "--check-content", "--headless", "--autoplay");
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains("--check-content", error);
+    }
+
+    [Fact]
     public void ContentThatFailsToSetUpExitsWithTwo()
     {
         using var data = new TempDirectory();
