@@ -162,6 +162,7 @@ public sealed class GameSession : IDisposable
         try
         {
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Buffers more than the recorder lets wait, so the file only ever grows by whole lines.
             return new StreamWriter(stream, new UTF8Encoding(false), 1 << 16);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

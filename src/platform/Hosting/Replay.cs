@@ -45,7 +45,9 @@ public readonly ref struct ReplayEntry(int count, float delta, ReadOnlySpan<Poin
 /// </remarks>
 public sealed class Replay
 {
-    public const string Header = "kraken-replay 2";
+    private const int FormatVersion = 2;
+
+    public const string Header = HeaderPrefix + "2";
 
     private const string HeaderPrefix = "kraken-replay ";
 
@@ -358,8 +360,11 @@ public sealed class Replay
         var first = lines.Line;
         if (!first.SequenceEqual(Header))
         {
-            if (first.StartsWith(HeaderPrefix))
-                throw bad($"recorded by an older or newer build (\"{first.ToString()}\", this build reads \"{Header}\"); record the run again");
+            if (first.StartsWith(HeaderPrefix) && int.TryParse(first[HeaderPrefix.Length..], NumberStyles.None, inv, out var version))
+            {
+                var by = version < FormatVersion ? "an older" : "a newer";
+                throw bad($"recorded by {by} build (\"{first.ToString()}\"; this build reads \"{Header}\"): record the run again");
+            }
             throw bad($"not a replay (expected \"{Header}\")");
         }
         if (!lines.Ended)

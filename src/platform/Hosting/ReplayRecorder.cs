@@ -10,10 +10,14 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Frames between flushes of a recording written as it goes (ten seconds at 60 frames a second).</summary>
     public const int DefaultFlushEvery = 600;
 
+    /// <summary>Characters that may wait unflushed; a text writer given to the recorder should buffer more than this and a line (16 KiB and 12 KiB).</summary>
+    public const int DefaultFlushEveryChars = 16 * 1024;
+
     private readonly Engine _engine;
     private readonly Replay _header;
     private readonly TextWriter? _output;
     private readonly int _flushEvery;
+    private readonly int _flushEveryChars;
     private readonly PointerInput[] _pointers = new PointerInput[Replay.MaxInputsPerFrame + 1];
     private readonly (Key, bool)[] _keys = new (Key, bool)[Replay.MaxInputsPerFrame + 1];
     private ReplayWriter? _writer;
@@ -35,14 +39,18 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>
     /// Writes to <paramref name="output"/> as the run goes: the header of <paramref name="header"/> at the
     /// first frame, with the screen size that frame runs at (a window may be sized after this is made),
-    /// then every frame, flushed every <paramref name="flushEvery"/> frames and on <see cref="Flush"/>.
+    /// then every frame, flushed every <paramref name="flushEvery"/> frames, whenever
+    /// <paramref name="flushEveryChars"/> characters wait at the end of a line, and on <see cref="Flush"/>.
+    /// So long as <paramref name="output"/> buffers more than that and a line, what reaches the file
+    /// always ends at the end of a line.
     /// </summary>
-    public ReplayRecorder(Engine engine, Replay header, TextWriter output, int flushEvery = DefaultFlushEvery)
+    public ReplayRecorder(Engine engine, Replay header, TextWriter output, int flushEvery = DefaultFlushEvery, int flushEveryChars = DefaultFlushEveryChars)
     {
         _engine = engine;
         _header = header;
         _output = output;
         _flushEvery = flushEvery;
+        _flushEveryChars = flushEveryChars;
         Attach();
     }
 
@@ -133,7 +141,7 @@ public sealed class ReplayRecorder : IDisposable
         header.Dependencies.AddRange(_header.Dependencies);
         try
         {
-            _writer = new ReplayWriter(_output!, header) { FlushEvery = _flushEvery };
+            _writer = new ReplayWriter(_output!, header) { FlushEvery = _flushEvery, FlushEveryChars = _flushEveryChars };
             // The header is out at once: a run that dies in its first seconds still says what it was.
             _output!.Flush();
         }

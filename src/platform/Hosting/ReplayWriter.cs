@@ -26,6 +26,7 @@ public sealed class ReplayWriter
     private int _runCount;
     private float _runDelta;
     private int _sinceFlush;
+    private int _chars;
     private bool _finished;
 
     /// <summary>Writes the header: seed, level, screen and dependencies of <paramref name="header"/> (its frames are not written).</summary>
@@ -35,22 +36,23 @@ public sealed class ReplayWriter
         if (HeaderProblem(header) is { } problem)
             throw new ArgumentException(problem, nameof(header));
         _w = w;
-        _w.Write(Replay.Header);
-        _w.Write('\n');
+        Put(Replay.Header);
+        Put('\n');
         Line("seed ", header.Seed);
         Line("level ", header.Level);
-        _w.Write("screen ");
+        Put("screen ");
         Int(header.ScreenWidth);
-        _w.Write(' ');
+        Put(' ');
         Int(header.ScreenHeight);
-        _w.Write('\n');
+        Put('\n');
         foreach (var d in header.Dependencies)
         {
-            _w.Write("dep ");
-            _w.Write(d.Value);
-            _w.Write(' ');
-            _w.Write(d.Name);
-            _w.Write('\n');
+            Put("dep ");
+            Put(d.Value);
+            Put(' ');
+            Put(d.Name);
+            Put('\n');
+            LineDone();
         }
     }
 
@@ -83,6 +85,13 @@ public sealed class ReplayWriter
     /// <summary>Flushes after this many frames since the last flush; 0 leaves flushing to the caller.</summary>
     public int FlushEvery { get; set; }
 
+    /// <summary>
+    /// Flushes at the end of a line once this many characters wait. Keep it below the text writer's
+    /// buffer (less a line): a buffer that fills writes out in the middle of a line, and a file cut
+    /// there is refused.
+    /// </summary>
+    public int FlushEveryChars { get; set; }
+
     /// <summary>Why a frame with these values cannot be written (a bad value, or the replay is full), or null.</summary>
     public string? Problem(float delta, ReadOnlySpan<PointerInput> pointers, ReadOnlySpan<(Key Key, bool Down)> keys, int screenWidth = 0, int screenHeight = 0)
     {
@@ -113,34 +122,35 @@ public sealed class ReplayWriter
         else
         {
             EndRun();
-            _w.Write('f');
-            _w.Write(' ');
+            Put('f');
+            Put(' ');
             Float(delta);
             foreach (ref readonly var p in pointers)
             {
-                _w.Write(" p ");
+                Put(" p ");
                 Int(p.PointerId);
-                _w.Write(' ');
-                _w.Write(Replay.PhaseName(p.Phase));
-                _w.Write(' ');
+                Put(' ');
+                Put(Replay.PhaseName(p.Phase));
+                Put(' ');
                 Float(p.Position.X);
-                _w.Write(' ');
+                Put(' ');
                 Float(p.Position.Y);
             }
             foreach (var (key, down) in keys)
             {
-                _w.Write(" k ");
-                _w.Write(Replay.KeyName(key));
-                _w.Write(down ? " 1" : " 0");
+                Put(" k ");
+                Put(Replay.KeyName(key));
+                Put(down ? " 1" : " 0");
             }
             if (screenWidth != 0)
             {
-                _w.Write(" s ");
+                Put(" s ");
                 Int(screenWidth);
-                _w.Write(' ');
+                Put(' ');
                 Int(screenHeight);
             }
-            _w.Write('\n');
+            Put('\n');
+            LineDone();
         }
         FramesWritten++;
         InputsWritten += pointers.Length + keys.Length;
@@ -183,6 +193,7 @@ public sealed class ReplayWriter
         EndRun();
         _w.Flush();
         _sinceFlush = 0;
+        _chars = 0;
     }
 
     /// <summary>Closes the replay with its end line: the run ended cleanly.</summary>
@@ -200,30 +211,57 @@ public sealed class ReplayWriter
     {
         if (_runCount == 0)
             return;
-        _w.Write("r ");
+        Put("r ");
         Int(_runCount);
-        _w.Write(' ');
+        Put(' ');
         Float(_runDelta);
-        _w.Write('\n');
+        Put('\n');
         _runCount = 0;
+        LineDone();
+    }
+
+    private void Put(string s)
+    {
+        _w.Write(s);
+        _chars += s.Length;
+    }
+
+    private void Put(char c)
+    {
+        _w.Write(c);
+        _chars++;
+    }
+
+    private void Put(ReadOnlySpan<char> s)
+    {
+        _w.Write(s);
+        _chars += s.Length;
+    }
+
+    /// <summary>After a line: flushes when enough text waits, so a text writer's buffer never fills in the middle of a line.</summary>
+    private void LineDone()
+    {
+        if (FlushEveryChars > 0 && _chars >= FlushEveryChars)
+            Flush();
     }
 
     private void Line(string start, int value)
     {
-        _w.Write(start);
+        Put(start);
         Int(value);
-        _w.Write('\n');
+        Put('\n');
+        LineDone();
     }
 
     private void Int(int v)
     {
         v.TryFormat(_number, out var n, default, CultureInfo.InvariantCulture);
-        _w.Write(_number.AsSpan(0, n));
+        Put(_number.AsSpan(0, n));
     }
 
     private void Float(float v)
     {
         v.TryFormat(_number, out var n, "R", CultureInfo.InvariantCulture);
-        _w.Write(_number.AsSpan(0, n));
+        Put(_number.AsSpan(0, n));
     }
 }

@@ -63,7 +63,7 @@ public class ReplayRunTests(ITestOutputHelper log)
     public static TheoryData<string, string> BadFiles => new()
     {
         { "not a replay\n", "line 1: not a replay" },
-        { "kraken-replay 1\nseed 1\nlevel 0\nscreen 720 1280\nr 5 0.016\n", "line 1: recorded by an older or newer build" },
+        { "kraken-replay 1\nseed 1\nlevel 0\nscreen 720 1280\nr 5 0.016\n", "line 1: recorded by an older build (\"kraken-replay 1\"; this build reads \"kraken-replay 2\"): record the run again" },
         { H, "line 4: the replay holds no frames" },
         { H + "f 0.016 k 300 1\n", "line 5: '300' is not a key name" },
         { H + "f 0.016 k -1 1\n", "line 5: '-1' is not a key name" },

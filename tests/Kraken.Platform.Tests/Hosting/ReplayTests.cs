@@ -76,7 +76,9 @@ public class ReplayTests
     {
         { "", "line 1: the file is empty" },
         { "nonsense\n", "line 1: not a replay" },
-        { "kraken-replay 1\nseed 1\nlevel 0\nscreen 720 1280\nr 5 0.016\n", "line 1: recorded by an older or newer build" },
+        { "kraken-replay 1\nseed 1\nlevel 0\nscreen 720 1280\nr 5 0.016\n", "line 1: recorded by an older build (\"kraken-replay 1\"; this build reads \"kraken-replay 2\"): record the run again" },
+        { "kraken-replay 12\n", "line 1: recorded by a newer build" },
+        { "kraken-replay two\n", "line 1: not a replay" },
         { "kraken-replay 2", "line 1: the line is cut off" },
         { "kraken-replay 2\nseed x\n", "line 2: 'x' is not a whole number" },
         { "kraken-replay 2\nseed 1 2\n", "line 2: 'seed' has an extra value '2'" },
@@ -218,7 +220,7 @@ public class ReplayTests
     {
         private readonly MemoryStream _stream = new();
 
-        public FlushedText() => Writer = new StreamWriter(_stream, new System.Text.UTF8Encoding(false), 1 << 16);
+        public FlushedText(int buffer = 1 << 16) => Writer = new StreamWriter(_stream, new System.Text.UTF8Encoding(false), buffer);
 
         public StreamWriter Writer { get; }
 
@@ -249,6 +251,32 @@ public class ReplayTests
         Assert.True(whole.IsComplete);
         Assert.Equal(250, whole.FrameCount);
         Assert.Equal(2, whole.InputCount);
+    }
+
+    [Fact]
+    public void Busy_frames_reach_the_file_in_whole_lines_even_between_flushes()
+    {
+        // A text buffer that would fill every few frames: what it spills must end at a line's end,
+        // or a kill then leaves a file cut mid-line, which is refused whole.
+        var file = new FlushedText(buffer: 4096);
+        using var host = Scene(7).Start();
+        using var recorder = new ReplayRecorder(host.Engine, new Replay { Seed = 7 }, file.Writer, flushEvery: 0, flushEveryChars: 2048);
+        var spills = 0;
+        var last = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            for (var k = 0; k < 20; k++)
+                host.PointerMove(new Vector2(i * 1.37f + k, 500.123f - k), pointerId: k);
+            host.RunFrame();
+            var flushed = file.Flushed;
+            Assert.True(flushed.Length == 0 || flushed[^1] == '\n', $"frame {i}: the file ends mid-line: ...{flushed[^Math.Min(40, flushed.Length)..]}");
+            spills += flushed.Length != last ? 1 : 0;
+            last = flushed.Length;
+        }
+        Assert.True(spills > 20, $"only {spills} flushes");
+        var r = Replay.Read(new StringReader(file.Flushed));
+        Assert.False(r.IsComplete);
+        Assert.InRange(r.FrameCount, 190, 200);
     }
 
     [Fact]
