@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 using Kraken.Content;
 using Kraken.Content.Levels;
 using Kraken.Game;
@@ -19,24 +21,32 @@ public sealed class GameSession : IDisposable
     private readonly StartupErrors _startupErrors = new();
     private readonly PosixSignalRegistration[] _signals;
     private readonly ReplayRecorder? _recorder;
+    private readonly StreamWriter? _recordFile;
     private readonly ReplayPlayer? _player;
+    private bool _ranCleanly = true;
     private bool _disposed;
+
+    /// <summary>Names of the level files among a replay's dependencies start with this.</summary>
+    public const string LevelDependencyPrefix = "levels/";
 
     /// <summary>
     /// A new session, or null with the reason written to <paramref name="error"/> when the run cannot
     /// start (content that fails to load, a bad replay file, a data folder that cannot be used).
     /// </summary>
-    public static GameSession? Create(LaunchOptions options, TextWriter output, TextWriter error, int screenWidth, int screenHeight, Action<Engine>? configure = null)
+    public static GameSession? Create(LaunchOptions options, TextWriter output, TextWriter error, int screenWidth, int screenHeight, Action<Engine>? configure = null, LevelCatalog? levels = null)
     {
         try
         {
-            return new GameSession(options, output, screenWidth, screenHeight, configure);
+            var session = new GameSession(options, output, screenWidth, screenHeight, configure, levels: levels);
+            if (session.ReplayWarning is { } warning)
+                error.WriteLine("kraken: " + warning);
+            return session;
         }
         catch (LevelLoadException ex)
         {
             error.WriteLine("kraken: the game content failed to load: " + ex.Message);
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
             error.WriteLine("kraken: " + ex.Message);
         }
@@ -44,12 +54,26 @@ public sealed class GameSession : IDisposable
     }
 
     /// <param name="configure">Registers scenes (the game's content by default).</param>
-    public GameSession(LaunchOptions options, TextWriter output, int screenWidth, int screenHeight, Action<Engine>? configure = null, IReadOnlyList<ILogSink>? extraSinks = null)
+    /// <param name="levels">The game's levels when <paramref name="configure"/> is not given; by default the files beside the executable.</param>
+    public GameSession(LaunchOptions options, TextWriter output, int screenWidth, int screenHeight, Action<Engine>? configure = null, IReadOnlyList<ILogSink>? extraSinks = null, LevelCatalog? levels = null)
     {
         // A replay starts from what it was recorded with: its seed, its level and its screen.
         if (options.ReplayPath is { } replayPath)
         {
-            var replay = Replay.Load(replayPath);
+            Replay replay;
+            try
+            {
+                replay = Replay.Load(replayPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"--replay '{replayPath}': {ex.Message}", ex);
+            }
+            if (!replay.IsComplete)
+            {
+                ReplayWarning = $"{replayPath}: warning: the recording was cut short after frame {replay.FrameCount.ToString(CultureInfo.InvariantCulture)} " +
+                    "(it has no end line, as when the game crashed or was killed): this plays the frames it holds, not a whole run";
+            }
             _player = new ReplayPlayer(replay);
             options = options with { Seed = replay.Seed, Level = replay.Level + 1 };
             screenWidth = replay.ScreenWidth;
@@ -79,39 +103,127 @@ public sealed class GameSession : IDisposable
             }
             else
             {
-                catalog = GameContent.Register(Engine);
+                catalog = levels == null ? GameContent.Register(Engine) : GameContent.Register(Engine, levels);
                 // The ship meshes are the slow part of the first scene: make them while the host
                 // opens its window.
                 Kraken.Content.Assembly.ShipLooks.PrepareInBackground(catalog.Levels);
             }
+            // What a recorded run depends on besides its input: the bytes of every level file.
+            var dependencies = catalog != null && (_player != null || options.RecordPath != null) ? LevelDependencies(catalog) : [];
+            if (_player != null && DependencyMismatch(_player.Replay.Dependencies, dependencies) is { } mismatch)
+                throw new InvalidDataException($"{options.ReplayPath}: the run was recorded with other level files: {mismatch}; the replay would not play the same run");
+            if (options.RecordPath is { } recordPath)
+            {
+                var header = new Replay
+                {
+                    Seed = options.Seed,
+                    Level = options.Level is { } start ? start - 1 : Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, 0),
+                    ScreenWidth = screenWidth,
+                    ScreenHeight = screenHeight,
+                };
+                header.Dependencies.AddRange(dependencies);
+                if (ReplayWriter.HeaderProblem(header) is { } problem)
+                    throw new ArgumentException($"--record '{recordPath}': {problem}");
+                // Opened now, so a path that cannot be written stops the run before it is played.
+                _recordFile = OpenRecordFile(recordPath, options.ReplayPath);
+                _recorder = new ReplayRecorder(Engine, header, _recordFile);
+            }
+            // Stored only once nothing can refuse the run: a refused run leaves the player's progress alone.
+            if (options.Level is { } level)
+                Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level - 1);
         }
         catch
         {
             Engine.Dispose();
             throw;
         }
-        if (options.Level is { } level)
-            Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level - 1);
         Levels = new LevelReport(Engine, output, options.Levels);
+        // A level's end is kept on disk before its line is printed: whoever sees the line and then
+        // kills the run still has that level in the recording.
+        if (_recorder is { } recorder)
+            Levels.LevelEnded += _ => recorder.Flush();
         if (catalog is { Levels.Count: > 0 })
             Levels.KindOf = g => catalog.Levels[Math.Clamp(g.CurrentLevelIndex, 0, catalog.Levels.Count - 1)].Ship.ToString().ToLowerInvariant();
         if (options.AutoPlay)
             Bot = new AutoPlayer(Engine);
-        if (options.RecordPath != null)
-        {
-            _recorder = new ReplayRecorder(Engine, new Replay
-            {
-                Seed = options.Seed,
-                Level = Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, 0),
-                ScreenWidth = screenWidth,
-                ScreenHeight = screenHeight,
-            });
-        }
         // Ctrl+C and a polite kill end the run after the frame, so preferences and the screenshot are written.
         _signals = [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
         ];
+    }
+
+    private static StreamWriter OpenRecordFile(string path, string? replayPath)
+    {
+        if (replayPath != null && string.Equals(Path.GetFullPath(path), Path.GetFullPath(replayPath), StringComparison.Ordinal))
+            throw new ArgumentException($"--record '{path}': it is the replay being played, which recording would overwrite");
+        if (Directory.Exists(path))
+            throw new IOException($"--record '{path}': it is a folder");
+        try
+        {
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Buffers more than the recorder lets wait, so the file only ever grows by whole lines.
+            return new StreamWriter(stream, new UTF8Encoding(false), 1 << 16);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new IOException($"--record '{path}': {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>One dependency per level file, in play order: "levels/NAME" and the SHA-256 of the file's bytes.</summary>
+    internal static List<ReplayDependency> LevelDependencies(LevelCatalog catalog)
+    {
+        var list = new List<ReplayDependency>(catalog.Levels.Count);
+        foreach (var level in catalog.Levels)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(catalog.Folder, level.FileName));
+            list.Add(new ReplayDependency(LevelDependencyPrefix + level.FileName, "sha256:" + Convert.ToHexStringLower(SHA256.HashData(bytes))));
+        }
+        return list;
+    }
+
+    /// <summary>How the dependencies now differ from the recorded ones, in words; null when they are the same.</summary>
+    internal static string? DependencyMismatch(IReadOnlyList<ReplayDependency> recorded, IReadOnlyList<ReplayDependency> now)
+    {
+        var problems = new List<string>();
+        foreach (var r in recorded)
+        {
+            var found = false;
+            foreach (var n in now)
+            {
+                if (n.Name != r.Name)
+                    continue;
+                found = true;
+                if (n.Value != r.Value)
+                    problems.Add($"{Describe(r.Name)} has changed since");
+                break;
+            }
+            if (!found)
+                problems.Add($"{Describe(r.Name)} is gone");
+        }
+        foreach (var n in now)
+        {
+            var found = false;
+            foreach (var r in recorded)
+                found |= r.Name == n.Name;
+            if (!found)
+                problems.Add($"{Describe(n.Name)} was added since");
+        }
+        if (problems.Count == 0)
+        {
+            for (var i = 0; i < now.Count; i++)
+            {
+                if (now[i].Name != recorded[i].Name)
+                    return "the level files play in another order";
+            }
+            return null;
+        }
+        return string.Join(", ", problems);
+
+        static string Describe(string name) => name.StartsWith(LevelDependencyPrefix, StringComparison.Ordinal)
+            ? $"the level file '{name[LevelDependencyPrefix.Length..]}'"
+            : $"'{name}'";
     }
 
     private void OnSignal(PosixSignalContext context)
@@ -128,6 +240,12 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Frames stepped so far.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Why the replay being played is not a whole run (it was cut short), or null.</summary>
+    public string? ReplayWarning { get; }
+
+    /// <summary>Why the recording stopped before the run did (see <see cref="ReplayRecorder.StopReason"/>), or null.</summary>
+    public string? RecordingStopped => _recorder?.StopReason;
 
     /// <summary>The first error logged while the first scene was built and ran its first frame, if any.</summary>
     public string? StartupError { get; private set; }
@@ -150,10 +268,13 @@ public sealed class GameSession : IDisposable
         catch (Exception ex)
         {
             StartupError = ex.Message;
+            _ranCleanly = false;
             return false;
         }
         StartupError = _startupErrors.First;
         _startupErrors.Enabled = false;
+        if (StartupError != null)
+            _ranCleanly = false;
         return StartupError == null;
     }
 
@@ -164,9 +285,19 @@ public sealed class GameSession : IDisposable
         // A replay supplies each frame's input and step as they were recorded.
         if (_player != null && _player.TryQueueNext(Engine, out var recorded))
             delta = recorded;
-        Engine.Frame(delta);
-        FrameCount++;
-        Levels.AfterFrame();
+        try
+        {
+            Engine.Frame(delta);
+            FrameCount++;
+            Levels.AfterFrame();
+        }
+        catch
+        {
+            // The run dies here: keep every recorded frame, this one too, but no end line.
+            _ranCleanly = false;
+            _recorder?.Flush();
+            throw;
+        }
     }
 
     public void Dispose()
@@ -178,8 +309,20 @@ public sealed class GameSession : IDisposable
             s.Dispose();
         if (_recorder != null)
         {
+            // Only a run that ended cleanly gets the end line; one cut by an error stays marked as cut.
+            if (_ranCleanly)
+                _recorder.Finish();
+            else
+                _recorder.Flush();
             _recorder.Dispose();
-            _recorder.Replay.Save(_options.RecordPath!);
+            try
+            {
+                _recordFile!.Dispose();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Warning($"could not finish the recording '{_options.RecordPath}': {ex.Message}");
+            }
         }
         Engine.Dispose();
     }

@@ -67,6 +67,9 @@ public sealed class LevelReport
 
     public IReadOnlyList<LevelResult> Results => _results;
 
+    /// <summary>A level has just ended, raised before its line is printed (a recording flushes here).</summary>
+    public event Action<LevelResult>? LevelEnded;
+
     /// <summary>The level being played has ended (its panel is up) and the next has not started.</summary>
     public bool CurrentLevelEnded => _ended;
 
@@ -110,6 +113,7 @@ public sealed class LevelReport
         _ended = true;
         var r = new LevelResult(_number, _kind, outcome, _engine.Time.Time - _startTime, _watched.TotalDamage, _watched.TotalHealth);
         _results.Add(r);
+        LevelEnded?.Invoke(r);
         if (_target != null)
         {
             _output.WriteLine(r.ToString());
