@@ -38,7 +38,7 @@ public static class CommandLine
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start full screen" };
     private static readonly Option<bool> s_mute = new("--mute") { Description = "Start with the sound off" };
     private static readonly Option<string?> s_font = new("--font") { Description = "TrueType font for all text", HelpName = "PATH" };
-    private static readonly Option<string?> s_record = new("--record") { Description = "Write the run (seed, level, every input frame) to FILE at exit", HelpName = "FILE" };
+    private static readonly Option<string?> s_record = new("--record") { Description = "Write the run (seed, level, level files, every input frame) to FILE as it is played", HelpName = "FILE" };
     private static readonly Option<string?> s_replay = new("--replay") { Description = "Play a recorded run back, frame for frame", HelpName = "FILE" };
     private static readonly Option<bool> s_checkContent = new("--check-content") { Description = "Check the level files and every level's scene (references, contacts, deck maps), print the problems and exit: 0 none, 2 some" };
 

@@ -57,6 +57,8 @@ public sealed class GameSession : IDisposable
     /// <param name="levels">The game's levels when <paramref name="configure"/> is not given; by default the files beside the executable.</param>
     public GameSession(LaunchOptions options, TextWriter output, int screenWidth, int screenHeight, Action<Engine>? configure = null, IReadOnlyList<ILogSink>? extraSinks = null, LevelCatalog? levels = null)
     {
+        // The stored level number to start from ("Level_No" counts from 0, --level from 1), if the run names one.
+        int? storedLevel = options.Level - 1;
         // A replay starts from what it was recorded with: its seed, its level and its screen.
         if (options.ReplayPath is { } replayPath)
         {
@@ -75,7 +77,8 @@ public sealed class GameSession : IDisposable
                     "(it has no end line, as when the game crashed or was killed): this plays the frames it holds, not a whole run";
             }
             _player = new ReplayPlayer(replay);
-            options = options with { Seed = replay.Seed, Level = replay.Level + 1 };
+            options = options with { Seed = replay.Seed, Level = null };
+            storedLevel = replay.Level;
             screenWidth = replay.ScreenWidth;
             screenHeight = replay.ScreenHeight;
         }
@@ -117,7 +120,7 @@ public sealed class GameSession : IDisposable
                 var header = new Replay
                 {
                     Seed = options.Seed,
-                    Level = options.Level is { } start ? start - 1 : Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, 0),
+                    Level = storedLevel ?? Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, 0),
                     ScreenWidth = screenWidth,
                     ScreenHeight = screenHeight,
                 };
@@ -129,8 +132,12 @@ public sealed class GameSession : IDisposable
                 _recorder = new ReplayRecorder(Engine, header, _recordFile);
             }
             // Stored only once nothing can refuse the run: a refused run leaves the player's progress alone.
-            if (options.Level is { } level)
-                Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level - 1);
+            // Kept on disk at once, like every change of the stored level: a killed run still starts there next time.
+            if (storedLevel is { } level)
+            {
+                Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level);
+                Engine.Prefs.Save();
+            }
         }
         catch
         {

@@ -36,7 +36,7 @@ public sealed record LaunchOptions
 
     public string? FontPath { get; init; }
 
-    /// <summary>Writes the run (seed, starting level, every frame's step and input) to this file at exit.</summary>
+    /// <summary>Writes the run (seed, starting level, level files, every frame's step and input) to this file as it is played.</summary>
     public string? RecordPath { get; init; }
 
     /// <summary>Plays a recorded run back instead of taking input; its seed and starting level win over the options.</summary>
