@@ -74,18 +74,12 @@ public static class DesktopRunner
         var stats = new FrameStats();
         long drawAllocated = 0;
         var drawFrames = 0;
-        var last = clock.Elapsed.TotalSeconds;
-
-        float NextDelta()
-        {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
-            last = now;
-            return options.FixedStep ? HeadlessRunner.Step : dt;
-        }
+        // A player's run steps the simulation at a fixed rate whatever the window draws at; a
+        // fixed-step run takes exactly one step per drawn frame, as fast as the machine goes.
+        var accumulator = options.FixedStep ? null : new StepAccumulator();
 
         controls.BeforeFrame(0f);
-        if (!session.Start(NextDelta()))
+        if (!session.Start(HeadlessRunner.Step))
         {
             error.WriteLine("kraken: the game content failed to load: " + session.StartupError);
             return ExitCodes.BadArguments;
@@ -94,19 +88,22 @@ public static class DesktopRunner
         DrawFrame(engine, scene, uiRenderer, ui, controls, null);
         startup.Mark("first frame drawn");
         engine.Log.Info(startup.Report("first frame drawn"));
+        // Loading is not play time.
+        var last = clock.Elapsed.TotalSeconds;
 
         while (!session.Finished && !window.CloseRequested)
         {
             var start = clock.Elapsed.TotalSeconds;
-            var dt = NextDelta();
+            var realDelta = start - last;
+            last = start;
             window.KeepMinimumSize();
             if (engine.Screen.Width != window.RenderWidth || engine.Screen.Height != window.RenderHeight)
             {
                 if (!window.IsMinimized)
                     engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
             }
-            controls.BeforeFrame(dt);
-            session.Step(dt);
+            controls.BeforeFrame(accumulator != null ? (float)realDelta : HeadlessRunner.Step);
+            StepDrawnFrame(session, accumulator, realDelta);
             window.Track();
             if (window.IsMinimized)
             {
@@ -142,6 +139,24 @@ public static class DesktopRunner
         LastDrawAllocation = drawFrames > 0 ? drawAllocated / (double)drawFrames : double.NaN;
         window.Remember(engine.Prefs);
         return ExitCodes.Done;
+    }
+
+    /// <summary>
+    /// The simulation's share of one drawn frame: one fixed step without <paramref name="accumulator"/>,
+    /// otherwise as many as <paramref name="realDelta"/> seconds of real time add up to (none, or
+    /// several). Input the host queued before this call reaches the first step that runs; with no
+    /// step it stays queued for the next one. Stops early when the run is over. Returns the steps run.
+    /// </summary>
+    public static int StepDrawnFrame(GameSession session, StepAccumulator? accumulator, double realDelta)
+    {
+        var steps = accumulator?.Advance(realDelta) ?? 1;
+        var ran = 0;
+        while (ran < steps && !session.Finished)
+        {
+            session.Step(HeadlessRunner.Step);
+            ran++;
+        }
+        return ran;
     }
 
     private static void DrawFrame(Engine engine, SceneRenderer scene, UiRenderer uiRenderer, UiSystem ui, DesktopControls controls, string? screenshot)
