@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content;
 using Kraken.Platform;
 using Kraken.TestSupport;
 
@@ -156,5 +157,34 @@ public sealed class FixedStepTests
         Assert.True(zeroStepFrames > 10 && twoStepFrames > 10, $"{zeroStepFrames} frames of no step, {twoStepFrames} of two");
         Assert.Equal(pointersSent, pointersSeen);
         Assert.Equal(keysSent, keysSeen);
+    }
+
+    [DisplayFact]
+    public void APlayersWindowedRunStepsTheGameInSixtiethsOfASecond()
+    {
+        using var dir = new TempDirectory();
+        var deltas = new List<float>();
+        void Configure(Engine engine)
+        {
+            GameContent.Register(engine);
+            engine.FrameBegan += dt =>
+            {
+                deltas.Add(dt);
+                // A stall, as a slow machine has: the frame after it catches up with several steps.
+                if (deltas.Count == 30)
+                    Thread.Sleep(250);
+                if (deltas.Count == 90)
+                    engine.App.Quit();
+            };
+        }
+        // No frame count, no bot: the real clock drives the run, as when a player starts the game.
+        var options = new LaunchOptions { Width = 360, Height = 640, DataDirectory = dir.Path };
+        Assert.False(options.FixedStep);
+        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, Configure));
+        Assert.Equal(90, deltas.Count);
+        Assert.All(deltas, dt => Assert.Equal(HeadlessRunner.Step, dt));
+        // 89 steps after the first frame, at least four of them in the frame after the stall.
+        var drawn = DesktopRunner.LastFrameStats!.Count;
+        Assert.True(drawn <= 89 - 4, $"{drawn} frames drawn for 89 steps");
     }
 }
