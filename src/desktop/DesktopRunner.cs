@@ -25,6 +25,9 @@ public static class DesktopRunner
     /// <summary>The frame times of the last windowed run.</summary>
     public static FrameStats? LastFrameStats { get; private set; }
 
+    /// <summary>How the last windowed run's frames took their steps; null when it stepped once per frame.</summary>
+    public static StepAccumulator? LastSteps { get; private set; }
+
     /// <summary>Draw calls and triangles of the last frame of the last windowed run.</summary>
     public static (int draws, int triangles, int batched) LastFrameLoad { get; private set; }
 
@@ -132,10 +135,12 @@ public static class DesktopRunner
                 error.WriteLine($"kraken: could not write the screenshot '{path}'");
         }
         LastFrameStats = stats;
+        LastSteps = accumulator;
         LastFrameLoad = (scene.DrawCalls, scene.Triangles, scene.BatchedRenderers);
         if (stats.Count > 0)
             engine.Log.Info(stats.ToString() + $"; last frame {scene.DrawCalls} draws, {scene.Triangles} triangles" +
-                (drawFrames > 0 ? $"; drawing allocated {drawAllocated / drawFrames} bytes a frame after warm-up" : ""));
+                (drawFrames > 0 ? $"; drawing allocated {drawAllocated / drawFrames} bytes a frame after warm-up" : "") +
+                (accumulator != null ? "; " + accumulator : ""));
         LastDrawAllocation = drawFrames > 0 ? drawAllocated / (double)drawFrames : double.NaN;
         window.Remember(engine.Prefs);
         return ExitCodes.Done;

@@ -33,6 +33,18 @@ public sealed class StepAccumulator
     /// <summary>Real seconds thrown away so far because frames came too late.</summary>
     public double Dropped { get; private set; }
 
+    /// <summary>Frames added so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Frames that ran no step (drawn faster than the simulation steps).</summary>
+    public int FramesWithoutStep { get; private set; }
+
+    /// <summary>Frames that ran more than one step (drawn slower than the simulation steps).</summary>
+    public int FramesWithSeveralSteps { get; private set; }
+
+    /// <summary>The most steps one frame ran.</summary>
+    public int MostSteps { get; private set; }
+
     /// <summary>
     /// Starts over (after loading, when the time since the last frame is not play time). The
     /// accumulator starts half a step full: a display that draws exactly one step's time per frame
@@ -47,15 +59,33 @@ public sealed class StepAccumulator
         // A clock that goes back or a broken reading adds nothing.
         if (realSeconds > 0.0)
             _pending += realSeconds;
-        var whole = (long)Math.Floor(_pending / Step);
-        if (whole <= 0)
+        var steps = TakeSteps();
+        Frames++;
+        if (steps == 0)
+            FramesWithoutStep++;
+        else if (steps > 1)
+            FramesWithSeveralSteps++;
+        MostSteps = Math.Max(MostSteps, steps);
+        return steps;
+    }
+
+    private int TakeSteps()
+    {
+        var whole = Math.Floor(_pending / Step);
+        if (whole < 1.0)
             return 0;
-        _pending -= whole * (double)Step;
         if (whole > MaxStepsPerFrame)
         {
-            Dropped += (whole - MaxStepsPerFrame) * (double)Step;
-            whole = MaxStepsPerFrame;
+            // The stall broke the frames' rhythm anyway: start the next step from the middle again.
+            Dropped += _pending - MaxStepsPerFrame * (double)Step - Step * 0.5;
+            Reset();
+            return MaxStepsPerFrame;
         }
+        _pending -= whole * Step;
         return (int)whole;
     }
+
+    /// <summary>"0 frames of no step, 3 of several (at most 5), 1.92 s dropped" for the run's log.</summary>
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{FramesWithoutStep} frames of no step, {FramesWithSeveralSteps} of several (at most {MostSteps}), {Dropped:0.##} s dropped");
 }

@@ -42,10 +42,13 @@ public sealed class FixedStepTests
         var acc = new StepAccumulator();
         Assert.Equal(1, acc.Advance(Step));
         Assert.Equal(StepAccumulator.DefaultMaxStepsPerFrame, acc.Advance(2.0));
-        Assert.InRange(acc.Dropped, 2.0 - 6 * Step, 2.0 - 4 * Step);
-        // The frames after the stall are ordinary ones again.
+        Assert.Equal(2.0 - 5 * Step, acc.Dropped, 1e-9);
+        // The frames after the stall are ordinary ones again, from the middle of a step.
+        Assert.Equal(Step / 2, acc.Pending, 1e-9);
         Assert.Equal(1, acc.Advance(Step));
-        Assert.Equal(1, acc.Advance(Step));
+        Assert.Equal(1, acc.Advance(Step * 0.9));
+        Assert.Equal(1, acc.Advance(Step * 1.1));
+        Assert.Equal((5, 0, 1, 5), (acc.Frames, acc.FramesWithoutStep, acc.FramesWithSeveralSteps, acc.MostSteps));
 
         // A clock read that goes back or is broken adds no time.
         var pending = acc.Pending;
@@ -53,6 +56,7 @@ public sealed class FixedStepTests
         Assert.Equal(0, acc.Advance(double.NaN));
         Assert.Equal(pending, acc.Pending);
 
+        Assert.Equal(0, acc.Advance(Step * 0.3));
         acc.Reset();
         Assert.Equal(Step / 2, acc.Pending, 1e-9);
     }
@@ -183,8 +187,10 @@ public sealed class FixedStepTests
         Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, Configure));
         Assert.Equal(90, deltas.Count);
         Assert.All(deltas, dt => Assert.Equal(HeadlessRunner.Step, dt));
-        // 89 steps after the first frame, at least four of them in the frame after the stall.
-        var drawn = DesktopRunner.LastFrameStats!.Count;
-        Assert.True(drawn <= 89 - 4, $"{drawn} frames drawn for 89 steps");
+        // The frame after the stall caught up with as many steps as a frame takes.
+        var steps = DesktopRunner.LastSteps;
+        Assert.NotNull(steps);
+        Assert.Equal(StepAccumulator.DefaultMaxStepsPerFrame, steps.MostSteps);
+        Assert.True(steps.Dropped > 0.1, steps.ToString());
     }
 }
