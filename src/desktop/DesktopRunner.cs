@@ -25,6 +25,9 @@ public static class DesktopRunner
     /// <summary>The frame times of the last windowed run.</summary>
     public static FrameStats? LastFrameStats { get; private set; }
 
+    /// <summary>How the last windowed run's frames took their steps; null when it stepped once per frame.</summary>
+    public static StepAccumulator? LastSteps { get; private set; }
+
     /// <summary>Draw calls and triangles of the last frame of the last windowed run.</summary>
     public static (int draws, int triangles, int batched) LastFrameLoad { get; private set; }
 
@@ -74,18 +77,12 @@ public static class DesktopRunner
         var stats = new FrameStats();
         long drawAllocated = 0;
         var drawFrames = 0;
-        var last = clock.Elapsed.TotalSeconds;
-
-        float NextDelta()
-        {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
-            last = now;
-            return options.FixedStep ? HeadlessRunner.Step : dt;
-        }
+        // A player's run steps the simulation at a fixed rate whatever the window draws at; a
+        // fixed-step run takes exactly one step per drawn frame, as fast as the machine goes.
+        var accumulator = options.FixedStep ? null : new StepAccumulator();
 
         controls.BeforeFrame(0f);
-        if (!session.Start(NextDelta()))
+        if (!session.Start(HeadlessRunner.Step))
         {
             error.WriteLine("kraken: the game content failed to load: " + session.StartupError);
             return ExitCodes.BadArguments;
@@ -94,19 +91,22 @@ public static class DesktopRunner
         DrawFrame(engine, scene, uiRenderer, ui, controls, null);
         startup.Mark("first frame drawn");
         engine.Log.Info(startup.Report("first frame drawn"));
+        // Loading is not play time.
+        var last = clock.Elapsed.TotalSeconds;
 
         while (!session.Finished && !window.CloseRequested)
         {
             var start = clock.Elapsed.TotalSeconds;
-            var dt = NextDelta();
+            var realDelta = start - last;
+            last = start;
             window.KeepMinimumSize();
             if (engine.Screen.Width != window.RenderWidth || engine.Screen.Height != window.RenderHeight)
             {
                 if (!window.IsMinimized)
                     engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
             }
-            controls.BeforeFrame(dt);
-            session.Step(dt);
+            controls.BeforeFrame(accumulator != null ? (float)realDelta : HeadlessRunner.Step);
+            StepDrawnFrame(session, accumulator, realDelta);
             window.Track();
             if (window.IsMinimized)
             {
@@ -135,13 +135,33 @@ public static class DesktopRunner
                 error.WriteLine($"kraken: could not write the screenshot '{path}'");
         }
         LastFrameStats = stats;
+        LastSteps = accumulator;
         LastFrameLoad = (scene.DrawCalls, scene.Triangles, scene.BatchedRenderers);
         if (stats.Count > 0)
             engine.Log.Info(stats.ToString() + $"; last frame {scene.DrawCalls} draws, {scene.Triangles} triangles" +
-                (drawFrames > 0 ? $"; drawing allocated {drawAllocated / drawFrames} bytes a frame after warm-up" : ""));
+                (drawFrames > 0 ? $"; drawing allocated {drawAllocated / drawFrames} bytes a frame after warm-up" : "") +
+                (accumulator != null ? "; " + accumulator : ""));
         LastDrawAllocation = drawFrames > 0 ? drawAllocated / (double)drawFrames : double.NaN;
         window.Remember(engine.Prefs);
         return ExitCodes.Done;
+    }
+
+    /// <summary>
+    /// The simulation's share of one drawn frame: one fixed step without <paramref name="accumulator"/>,
+    /// otherwise as many as <paramref name="realDelta"/> seconds of real time add up to (none, or
+    /// several). Input the host queued before this call reaches the first step that runs; with no
+    /// step it stays queued for the next one. Stops early when the run is over. Returns the steps run.
+    /// </summary>
+    public static int StepDrawnFrame(GameSession session, StepAccumulator? accumulator, double realDelta)
+    {
+        var steps = accumulator?.Advance(realDelta) ?? 1;
+        var ran = 0;
+        while (ran < steps && !session.Finished)
+        {
+            session.Step(HeadlessRunner.Step);
+            ran++;
+        }
+        return ran;
     }
 
     private static void DrawFrame(Engine engine, SceneRenderer scene, UiRenderer uiRenderer, UiSystem ui, DesktopControls controls, string? screenshot)

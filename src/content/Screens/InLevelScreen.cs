@@ -96,7 +96,7 @@ public static class InLevelScreen
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         panel.AddImage(PanelStyle.Dim);
-        var card = Ui.Create(panel, "Card", Anchors.Center, new Vector2(0, 40), new Vector2(840, 700));
+        var card = Ui.Create(panel, "Card", Anchors.Center, PanelStyle.CardOffset, PanelStyle.CardSize);
         card.AddImage(PanelStyle.Card).Sprite = PanelStyle.RoundedCard;
         var band = Ui.Create(card, "Band", Anchors.Top, new Vector2(0, 0), new Vector2(840, 140));
         band.AddImage(bandColor).Sprite = PanelStyle.RoundedCard;

@@ -17,6 +17,14 @@ public static class PanelStyle
     public static readonly Color GoButton = Color.FromHex("#3FB56B");
     public static readonly Color BackButton = Color.FromHex("#E8883A");
 
+    /// <summary>
+    /// Size and place (from the screen's centre) of a panel's card. The pause card is the same, so
+    /// when it opens over an end panel it covers that panel's card instead of leaving its edges showing.
+    /// </summary>
+    public static readonly Vector2 CardSize = new(840, 700);
+
+    public static readonly Vector2 CardOffset = new(0, 40);
+
     // Texture-less sprites with a border draw as rounded rectangles.
     public static readonly Sprite RoundedCard = new("Rounded", null, 0f, 0f, 1f, 1f, new Vector4(18f));
     public static readonly Sprite RoundedButton = new("RoundedSmall", null, 0f, 0f, 1f, 1f, new Vector4(12f));

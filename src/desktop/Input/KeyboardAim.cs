@@ -54,12 +54,12 @@ public sealed class KeyboardAim
         }
     }
 
-    /// <summary>Lifts a pressed virtual finger without striking where it is (pause, focus loss): the release is still a release.</summary>
+    /// <summary>Takes a pressed virtual finger back without striking where it is (pause, focus loss): its press is cancelled.</summary>
     public void Cancel(InputQueue input)
     {
         if (!IsPressed)
             return;
-        input.QueuePointer(PointerId, PointerPhase.Up, _position);
+        input.QueuePointer(PointerId, PointerPhase.Cancel, _position);
         IsPressed = false;
     }
 }

@@ -6,7 +6,9 @@ namespace Kraken.Desktop.Input;
 /// <summary>
 /// Turns polled pointer states (the mouse button, the touch points) into press, move and release
 /// reports. The first poll only learns where the mouse is, so the jump from the window's origin
-/// that the first frame reports never becomes a drag.
+/// that the first frame reports never becomes a drag. A press can be taken back (pause, focus
+/// loss): it is cancelled, and the button or finger that stays down is ignored until it lifts, so
+/// neither its drag nor its release reaches anything.
 /// </summary>
 public sealed class PointerTracker
 {
@@ -18,8 +20,10 @@ public sealed class PointerTracker
     private readonly int[] _touchIds = new int[MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
     private readonly bool[] _seen = new bool[MaxTouches];
+    private readonly bool[] _touchCancelled = new bool[MaxTouches];
     private int _touchCount;
     private bool _mouseDown;
+    private bool _mouseCancelled;
     private Vector2 _mouse;
     private bool _started;
 
@@ -41,21 +45,39 @@ public sealed class PointerTracker
         }
         else if (position != _mouse)
         {
+            // A cancelled press still moves the mouse, but only as hovering.
             input.QueuePointer(0, PointerPhase.Move, position);
         }
-        if (!down && _mouseDown)
+        if (!down && _mouseDown && !_mouseCancelled)
             input.QueuePointer(0, PointerPhase.Up, position);
+        if (!down)
+            _mouseCancelled = false;
         _mouse = position;
         _mouseDown = down;
     }
 
-    /// <summary>Ends a held mouse press (the window lost focus while it was down).</summary>
-    public void ReleaseMouse(InputQueue input)
+    /// <summary>Whether the mouse button is held for a press that reaches the game (not a cancelled one).</summary>
+    public bool MousePressed => _mouseDown && !_mouseCancelled;
+
+    /// <summary>Takes a held mouse press back: it is cancelled, and the button's release later sends nothing.</summary>
+    public void CancelMouse(InputQueue input)
     {
-        if (!_mouseDown)
+        if (!MousePressed)
             return;
-        input.QueuePointer(0, PointerPhase.Up, _mouse);
-        _mouseDown = false;
+        input.QueuePointer(0, PointerPhase.Cancel, _mouse);
+        _mouseCancelled = true;
+    }
+
+    /// <summary>Takes every held touch back: each is cancelled, and stays ignored until its finger lifts.</summary>
+    public void CancelTouches(InputQueue input)
+    {
+        for (var k = 0; k < _touchCount; k++)
+        {
+            if (_touchCancelled[k])
+                continue;
+            input.QueuePointer(FirstTouchId + _touchIds[k], PointerPhase.Cancel, _touchPositions[k]);
+            _touchCancelled[k] = true;
+        }
     }
 
     /// <summary>
@@ -77,6 +99,7 @@ public sealed class PointerTracker
                 _touchIds[k] = ids[i];
                 _touchPositions[k] = positions[i];
                 _seen[k] = true;
+                _touchCancelled[k] = false;
                 input.QueuePointer(FirstTouchId + ids[i], PointerPhase.Down, positions[i]);
                 continue;
             }
@@ -84,18 +107,21 @@ public sealed class PointerTracker
             if (_touchPositions[k] != positions[i])
             {
                 _touchPositions[k] = positions[i];
-                input.QueuePointer(FirstTouchId + ids[i], PointerPhase.Move, positions[i]);
+                if (!_touchCancelled[k])
+                    input.QueuePointer(FirstTouchId + ids[i], PointerPhase.Move, positions[i]);
             }
         }
         for (var k = _touchCount - 1; k >= 0; k--)
         {
             if (_seen[k])
                 continue;
-            input.QueuePointer(FirstTouchId + _touchIds[k], PointerPhase.Up, _touchPositions[k]);
+            if (!_touchCancelled[k])
+                input.QueuePointer(FirstTouchId + _touchIds[k], PointerPhase.Up, _touchPositions[k]);
             _touchCount--;
             _touchIds[k] = _touchIds[_touchCount];
             _touchPositions[k] = _touchPositions[_touchCount];
             _seen[k] = _seen[_touchCount];
+            _touchCancelled[k] = _touchCancelled[_touchCount];
         }
     }
 

@@ -28,6 +28,7 @@ public sealed class DesktopControls
     private float _timeScaleBeforePause = 1f;
     private float _volumeBeforeMute = 1f;
     private bool? _focused;
+    private bool _pausedByFocusLoss;
 
     public DesktopControls(Engine engine, DesktopWindow window, bool startMuted)
     {
@@ -79,7 +80,7 @@ public sealed class DesktopControls
         }
         else
         {
-            _pointers.ReleaseMouse(input);
+            _pointers.CancelMouse(input);
         }
 
         for (var i = 0; i < s_keys.Length; i++)
@@ -100,6 +101,10 @@ public sealed class DesktopControls
         }
 
         HostKeys();
+        // A pause the focus loss made gives way to an end panel: the level is over, nothing waits
+        // to be resumed, and the panel is what the player comes back to.
+        if (_pausedByFocusLoss && IsEndPanelShown())
+            Resume();
         if (_overlay.IsPaused)
             _aim.Cancel(input);
         else
@@ -108,11 +113,12 @@ public sealed class DesktopControls
     }
 
     /// <summary>
-    /// The window's focus as this poll found it. Going from focused to unfocused lifts every held
-    /// press (mouse, touches, keyboard aim: nothing stays dragged while the player is away) and, with
-    /// <see cref="PauseOnFocusLoss"/>, pauses. Coming back does not resume: the player does, with Esc
-    /// or the Resume button. The state before the first poll is unknown, so a window that opens
-    /// without focus is not a loss.
+    /// The window's focus as this poll found it. Going from focused to unfocused cancels every held
+    /// press (mouse, touches, keyboard aim: nothing stays dragged while the player is away, and
+    /// leaving is not a strike) and, with <see cref="PauseOnFocusLoss"/>, pauses, unless an end panel
+    /// is up (the level is over; a card over the panel would hide it for nothing). Coming back does
+    /// not resume: the player does, with Esc or the Resume button. The state before the first poll
+    /// is unknown, so a window that opens without focus is not a loss.
     /// </summary>
     public void FocusChanged(bool focused)
     {
@@ -120,14 +126,27 @@ public sealed class DesktopControls
         _focused = focused;
         if (!lost)
             return;
-        var input = _engine.Input;
-        _pointers.ReleaseMouse(input);
-        if (_pointers.ActiveTouches > 0)
-            _pointers.Touches(input, ReadOnlySpan<int>.Empty, ReadOnlySpan<Vector2>.Empty);
-        _aim.Cancel(input);
-        if (PauseOnFocusLoss)
+        CancelPresses();
+        if (PauseOnFocusLoss && !_overlay.IsPaused && !IsEndPanelShown())
+        {
             Pause();
+            _pausedByFocusLoss = true;
+        }
     }
+
+    /// <summary>Takes back every press held now: none of them drags or strikes when it is let go.</summary>
+    private void CancelPresses()
+    {
+        var input = _engine.Input;
+        _pointers.CancelMouse(input);
+        _pointers.CancelTouches(input);
+        _aim.Cancel(input);
+    }
+
+    /// <summary>The level is over and one of its end panels (completed, failed) is up.</summary>
+    public static bool IsEndPanelShown() =>
+        GUIManager.Instance is { IsAlive: true } gui &&
+        (gui.levelCompletedPanel is { IsAlive: true, ActiveInHierarchy: true } || gui.levelFailedPanel is { IsAlive: true, ActiveInHierarchy: true });
 
     private void HostKeys()
     {
@@ -171,10 +190,16 @@ public sealed class DesktopControls
         return d;
     }
 
+    /// <summary>
+    /// Stops game time and sound and shows the pause card. Presses held now are cancelled, so a
+    /// release made while paused, or after the resume, strikes nothing; presses made while paused
+    /// land on the card's dim layer.
+    /// </summary>
     public void Pause()
     {
         if (_overlay.IsPaused)
             return;
+        CancelPresses();
         _timeScaleBeforePause = _engine.Time.TimeScale;
         _engine.Time.TimeScale = 0f;
         _engine.Audio.Paused = true;
@@ -185,6 +210,7 @@ public sealed class DesktopControls
     {
         if (!_overlay.IsPaused)
             return;
+        _pausedByFocusLoss = false;
         _overlay.HidePause();
         _engine.Time.TimeScale = _timeScaleBeforePause;
         _engine.Audio.Paused = false;

@@ -41,14 +41,14 @@ public sealed class DesktopOverlay
         canvas.SceneObject.DontDestroyOnLoad();
         // The dim layer takes every pointer, so nothing under the overlay reacts while paused.
         Ui.CreateImage(canvas, "Dim", PanelStyle.Dim);
-        var card = Ui.Create(canvas, "Card", Anchors.Center, Vector2.Zero, new Vector2(760, 640));
+        var card = Ui.Create(canvas, "Card", Anchors.Center, PanelStyle.CardOffset, PanelStyle.CardSize);
         card.AddImage(PanelStyle.Card).Sprite = PanelStyle.RoundedCard;
-        var title = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -100), new Vector2(700, 120)).AddText("Paused", 84f, PanelStyle.Ink);
+        var title = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -90), new Vector2(700, 120)).AddText("Paused", 84f, PanelStyle.Ink);
         title.Bold = true;
         title.RaycastTarget = false;
-        var resume = Ui.CreateButton(card, "ResumeButton", "Resume", Anchors.Center, new Vector2(0, 40), new Vector2(480, 130), () => ResumeClicked?.Invoke(), PanelStyle.RoundedButton);
+        var resume = Ui.CreateButton(card, "ResumeButton", "Resume", Anchors.Center, new Vector2(0, 30), new Vector2(500, 140), () => ResumeClicked?.Invoke(), PanelStyle.RoundedButton);
         PanelStyle.Paint(resume, PanelStyle.GoButton);
-        var quit = Ui.CreateButton(card, "QuitButton", "Quit", Anchors.Bottom, new Vector2(0, 90), new Vector2(480, 130), _engine.App.Quit, PanelStyle.RoundedButton);
+        var quit = Ui.CreateButton(card, "QuitButton", "Quit", Anchors.Bottom, new Vector2(0, 100), new Vector2(500, 140), _engine.App.Quit, PanelStyle.RoundedButton);
         PanelStyle.Paint(quit, PanelStyle.BackButton);
         _pause = canvas.SceneObject;
     }

@@ -7,6 +7,12 @@ public enum PointerPhase
     Down,
     Move,
     Up,
+
+    /// <summary>
+    /// The host took the press back (the game was paused, the window was left): the press ends
+    /// without being a release, so what it pressed gets no up and no click.
+    /// </summary>
+    Cancel,
 }
 
 /// <summary>One pointer report from the host: id (0 for the mouse, touch ids otherwise), phase and position in screen pixels (top-left origin).</summary>

@@ -11,6 +11,7 @@ namespace Kraken.Platform.UI;
 /// release is over the pressed object. A drag taken by another object than the pressed one (a scroll
 /// view around a button) cancels the press: the pressed object gets its up and no click. Each pointer
 /// id is tracked on its own. Pointer id 0 (the mouse) keeps hovering after a release; touches end.
+/// A cancelled press ends silently: a drag gets its end, the pressed object no up and no click.
 /// </summary>
 public sealed class EventSystem : EngineSystem
 {
@@ -68,6 +69,11 @@ public sealed class EventSystem : EngineSystem
                     var data = Find(e.PointerId);
                     if (data != null)
                         Up(data, e.Position);
+                    break;
+                case PointerPhase.Cancel:
+                    var cancelled = Find(e.PointerId);
+                    if (cancelled != null)
+                        Cancel(cancelled);
                     break;
             }
         }
@@ -200,6 +206,26 @@ public sealed class EventSystem : EngineSystem
         else
         {
             UpdateHover(data, hit);
+        }
+    }
+
+    private void Cancel(PointerEventData data)
+    {
+        if (data.IsPressed)
+        {
+            if (data.Dragging)
+                Execute(data.PointerDrag, data, s_endDrag, nameof(IEndDragHandler.OnEndDrag));
+            data.IsPressed = false;
+            data.Dragging = false;
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.PointerDrag = null;
+            data.PointerPressRaycast = null;
+        }
+        if (data.PointerId != 0)
+        {
+            UpdateHover(data, null);
+            Release(data);
         }
     }
 

@@ -74,7 +74,7 @@ public sealed class FocusTests
         string.Join(" ", f.Pointers.Select(p => $"{p.PointerId}:{p.Phase}"))));
 
     [DisplayFact]
-    public void LosingFocusPausesLiftsHeldPressesAndComingBackStaysPaused()
+    public void LosingFocusPausesCancelsHeldPressesAndComingBackStaysPaused()
     {
         var frames = RunAwayAndBack(pauseOnFocusLoss: true);
         var log = Describe(frames);
@@ -90,10 +90,12 @@ public sealed class FocusTests
         Assert.Contains(before, p => p.PointerId == KeyboardAim.PointerId && p.Phase == PointerPhase.Down);
         Assert.All(frames.Take(lost), f => Assert.False(f.Overlay || f.TimeScale == 0f || f.AudioPaused, log));
 
-        // The poll that finds the focus gone lifts both, and the next frame is paused as Esc pauses.
+        // The poll that finds the focus gone takes both back (leaving is not a strike), and the next
+        // frame is paused as Esc pauses.
         var lifted = frames.Skip(lost).Take(2).SelectMany(f => f.Pointers).ToList();
-        Assert.Contains(lifted, p => p.PointerId == 0 && p.Phase == PointerPhase.Up);
-        Assert.Contains(lifted, p => p.PointerId == KeyboardAim.PointerId && p.Phase == PointerPhase.Up);
+        Assert.Contains(lifted, p => p.PointerId == 0 && p.Phase == PointerPhase.Cancel);
+        Assert.Contains(lifted, p => p.PointerId == KeyboardAim.PointerId && p.Phase == PointerPhase.Cancel);
+        Assert.DoesNotContain(frames.Skip(lost).SelectMany(f => f.Pointers), p => p.Phase == PointerPhase.Up);
         Assert.All(frames.Skip(lost + 2), f => Assert.True(f.Overlay && f.TimeScale == 0f && f.AudioPaused, log));
         // Nothing pressed again, and focus regained resumes nothing.
         Assert.DoesNotContain(frames.Skip(lost + 2).SelectMany(f => f.Pointers), p => p.Phase == PointerPhase.Down);
@@ -101,13 +103,13 @@ public sealed class FocusTests
     }
 
     [DisplayFact]
-    public void ABotsRunPlaysOnWhenTheFocusGoesButLetsGoOfItsPresses()
+    public void ABotsRunPlaysOnWhenTheFocusGoesButCancelsItsPresses()
     {
         var frames = RunAwayAndBack(pauseOnFocusLoss: false);
         var log = Describe(frames);
         var lost = frames.FindIndex(f => !f.Focused);
         Assert.True(lost > 0, log);
-        Assert.Contains(frames.Skip(lost).Take(2).SelectMany(f => f.Pointers), p => p.PointerId == KeyboardAim.PointerId && p.Phase == PointerPhase.Up);
+        Assert.Contains(frames.Skip(lost).Take(2).SelectMany(f => f.Pointers), p => p.PointerId == KeyboardAim.PointerId && p.Phase == PointerPhase.Cancel);
         Assert.All(frames, f => Assert.False(f.Overlay || f.TimeScale == 0f || f.AudioPaused, log));
     }
 }

@@ -1,4 +1,6 @@
+using Kraken.Content;
 using Kraken.Desktop.Window;
+using Kraken.Game;
 using Kraken.Platform.Hosting;
 using Kraken.Platform.UI;
 using Kraken.TestSupport;
@@ -47,6 +49,26 @@ public sealed class OverlayTests
         host.RunFrame();
         Assert.False(overlay.IsPaused);
         Assert.Null(host.Engine.Find("PauseOverlay"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EitherEndPanelOfTheGameCountsAsTheLevelsEnd(bool completed)
+    {
+        using var host = new HeadlessHost(e => GameContent.Register(e), TestEngines.Options());
+        host.Start();
+        Assert.True(host.RunUntil(() => GUIManager.Instance is { IsAlive: true }, 5f));
+        Assert.False(DesktopControls.IsEndPanelShown());
+        if (completed)
+            GUIManager.Instance.ShowLevelCompletedPanel();
+        else
+            GUIManager.Instance.ShowLevelFailedPanel();
+        // Shown as soon as it is up, before its fade-in has run.
+        Assert.True(DesktopControls.IsEndPanelShown());
+        host.Engine.Scenes.LoadScene(host.Engine.Scenes.ActiveScene.BuildIndex);
+        host.RunFrame();
+        Assert.False(DesktopControls.IsEndPanelShown());
     }
 
     [Fact]

@@ -13,6 +13,7 @@ internal sealed partial class XDisplay : IDisposable
     private const nint FocusNone = 0;
     private const nint PointerRoot = 1;
     private const uint XkRight = 0xff53;
+    private const uint XkEscape = 0xff1b;
 
     private readonly nint _display;
 
@@ -34,7 +35,11 @@ internal sealed partial class XDisplay : IDisposable
 
     public void LeftButton(bool down) => Sync(XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0));
 
-    public void RightArrow(bool down) => Sync(XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, (nint)XkRight), down ? 1 : 0, 0));
+    public void RightArrow(bool down) => Key(XkRight, down);
+
+    public void Escape(bool down) => Key(XkEscape, down);
+
+    private void Key(uint keysym, bool down) => Sync(XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, (nint)keysym), down ? 1 : 0, 0));
 
     private void Sync(int _) => XSync(_display, 0);
 

@@ -91,6 +91,38 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void ACancelledPressEndsItsDragButSendsNoUpAndNoClick()
+    {
+        using var f = new UiFixture();
+        var (_, a) = Target(f, f.Root, "A", 0, 0, 100, 100);
+        var input = f.Host.Engine.Input;
+
+        // The mouse: pressed, dragged, cancelled, then let go over the element.
+        f.Host.PointerDown(new Vector2(20, 50));
+        f.Host.PointerMove(new Vector2(60, 50));
+        input.QueuePointer(0, PointerPhase.Cancel, new Vector2(60, 50));
+        f.Host.RunFrame();
+        f.Host.PointerMove(new Vector2(70, 50));
+        f.Host.PointerUp(new Vector2(70, 50));
+        f.Host.RunFrame();
+        Assert.Equal(["down", "begin", "drag", "end"], a.Calls);
+        Assert.True(f.Ui.EventSystem.IsPointerOverUI(0)); // the mouse still hovers
+
+        // A touch: pressed and cancelled is forgotten; its later up does nothing.
+        a.Calls.Clear();
+        f.Host.PointerDown(new Vector2(50, 50), pointerId: 3);
+        input.QueuePointer(3, PointerPhase.Cancel, new Vector2(50, 50));
+        f.Host.PointerUp(new Vector2(50, 50), pointerId: 3);
+        f.Host.RunFrame();
+        Assert.Equal(["down"], a.Calls);
+        Assert.Null(f.Ui.EventSystem.GetPointer(3));
+
+        // A press after the cancel is an ordinary one.
+        f.Tap(new Vector2(50, 50));
+        Assert.Equal(["down", "down", "up", "click"], a.Calls);
+    }
+
+    [Fact]
     public void AButtonInsideAScrollViewDoesNotClickWhenTheViewIsDragged()
     {
         using var f = new UiFixture();
