@@ -8,6 +8,12 @@ namespace Kraken.Content.Levels;
 /// </param>
 public sealed record LevelProblem(string File, string Path, string Message)
 {
+    /// <summary>
+    /// Non-zero on the one line that stands for the problems of a file past the first
+    /// <see cref="LevelLimits.MaxProblemsPerFile"/>: how many it stands for.
+    /// </summary>
+    public int Omitted { get; init; }
+
     public override string ToString() => $"{File}: {Path}: {Message}";
 }
 
@@ -25,10 +31,14 @@ public sealed class LevelLoadException : Exception
     private static string Format(IReadOnlyList<LevelProblem> problems)
     {
         var files = new HashSet<string>();
+        var total = 0;
         foreach (var p in problems)
+        {
             files.Add(p.File);
+            total += p.Omitted > 0 ? p.Omitted : 1;
+        }
         var lines = new System.Text.StringBuilder();
-        lines.Append(problems.Count == 1 ? "1 problem" : $"{problems.Count} problems")
+        lines.Append(total == 1 ? "1 problem" : $"{total} problems")
             .Append(" in the level files (")
             .Append(files.Count == 1 ? "1 file" : $"{files.Count} files")
             .Append("):");
