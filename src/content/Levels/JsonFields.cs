@@ -70,12 +70,12 @@ internal sealed class JsonFields
     /// formatting characters (escape sequences, bidirectional overrides) written as \uXXXX so a
     /// hostile file cannot drive the terminal that prints the problem.
     /// </summary>
-    public static string Shown(string text)
+    public static string Shown(string text, int length = ShownLength)
     {
-        var b = new StringBuilder(Math.Min(text.Length, ShownLength) + 8);
+        var b = new StringBuilder(Math.Min(text.Length, length) + 8);
         for (var i = 0; i < text.Length; i++)
         {
-            if (i >= ShownLength)
+            if (i >= length)
             {
                 b.Append('…');
                 break;
@@ -90,6 +90,18 @@ internal sealed class JsonFields
                 b.Append(c);
         }
         return b.ToString();
+    }
+
+    /// <summary>
+    /// A field name from the file for a path: as it is when it looks like one, else quoted (and
+    /// <see cref="Shown(string, int)"/>), so a blank or strange name still reads as a name.
+    /// </summary>
+    public static string Name(string name)
+    {
+        var plain = name.Length is > 0 and <= ShownLength;
+        foreach (var c in name)
+            plain &= char.IsAsciiLetterOrDigit(c) || c == '_';
+        return plain ? name : "\"" + Shown(name.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal)) + "\"";
     }
 
     /// <summary>A number for a message, the same whatever the machine's culture.</summary>
@@ -326,7 +338,7 @@ internal sealed class JsonFields
             case JsonValueKind.String:
                 if (!Decodes(e))
                 {
-                    Report(path, $"holds {Shown(e.GetRawText())}, an escaped lone surrogate, which is not a character");
+                    Report(path, $"holds an escaped lone surrogate, which is not a character: {Shown(e.GetRawText())}");
                     ok = false;
                 }
                 break;
@@ -347,11 +359,11 @@ internal sealed class JsonFields
                     {
                         // The name as written, escapes and all, is the only way to point at it.
                         var raw = RawName(property.ToString());
-                        Report(Child(path, Shown(raw)), "this field name holds an escaped lone surrogate, which is not a character");
+                        Report(Child(path, "\"" + Shown(raw) + "\""), "this field name holds an escaped lone surrogate, which is not a character");
                         ok = false;
                         continue;
                     }
-                    ok &= CheckText(property.Value, Child(path, Shown(name)));
+                    ok &= CheckText(property.Value, Child(path, Name(name)));
                 }
                 break;
         }
@@ -419,7 +431,7 @@ internal sealed class ObjectFields
         foreach (var property in element.EnumerateObject())
         {
             if (!seen.Add(property.Name))
-                json.Report(JsonFields.Child(path, JsonFields.Shown(property.Name)), "appears more than once");
+                json.Report(JsonFields.Child(path, JsonFields.Name(property.Name)), "appears more than once");
         }
     }
 
@@ -473,7 +485,7 @@ internal sealed class ObjectFields
                 continue;
             }
             var hint = Nearest(property.Name);
-            _json.Report(PathOf(JsonFields.Shown(property.Name)),
+            _json.Report(PathOf(JsonFields.Name(property.Name)),
                 hint == null
                     ? $"unknown field (known here: {string.Join(", ", _asked)})"
                     : $"unknown field (did you mean '{hint}'?)");

@@ -572,7 +572,8 @@ public static class LevelReader
 
     private static string Shown(Vector2 v) => $"[{F(v.X)}, {F(v.Y)}]";
 
-    // The parser's message ends with its own position and path, which the problem already carries.
+    // The parser's message ends with its own position and path, which the problem already carries,
+    // and may start with a quote of the file's text running on to the end of the file.
     private static string Plain(string message)
     {
         var cut = message.Length;
@@ -582,6 +583,10 @@ public static class LevelReader
             if (at >= 0 && at < cut)
                 cut = at;
         }
-        return message[..cut].TrimEnd();
+        message = message[..cut].TrimEnd();
+        var quoteEnd = message.StartsWith('\'') ? message.LastIndexOf("' is ", StringComparison.Ordinal) : -1;
+        return quoteEnd > 0
+            ? "'" + JsonFields.Shown(message[1..quoteEnd]) + JsonFields.Shown(message[quoteEnd..], int.MaxValue)
+            : JsonFields.Shown(message, int.MaxValue);
     }
 }

@@ -22,8 +22,8 @@ public class LevelLimitsTests
     [InlineData("\"palette\": \"lagoon\"", "\"palette\": \"\\uDC00\"", "palette")]
     [InlineData("\"ship\": \"sloop\"", "\"ship\": \"\\uD800\\u0041\"", "ship")]
     [InlineData("\"kind\": \"crate\"", "\"kind\": \"\\uD83D\"", "props[0].kind")]
-    [InlineData("\"totalHealth\": 3", "\"total\\uD800Health\": 3", "total\\uD800Health")]
-    [InlineData("\"radius\": 10", "\"radius\": 10, \"\\uDFFF\": 1", "blastPoint.\\uDFFF")]
+    [InlineData("\"totalHealth\": 3", "\"total\\uD800Health\": 3", "\"total\\uD800Health\"")]
+    [InlineData("\"radius\": 10", "\"radius\": 10, \"\\uDFFF\": 1", "blastPoint.\"\\uDFFF\"")]
     public void ALoneSurrogateEscapeIsAProblemNamingTheField(string from, string to, string path)
     {
         var text = LevelFixtures.ValidText.Replace(from, to);
@@ -241,7 +241,34 @@ public class LevelLimitsTests
         Assert.Equal("tapToPlay", problems[1].Path);
         Assert.StartsWith("expected true or false, found text \"xxxx", problems[1].Message);
         Assert.EndsWith("…\"", problems[1].Message);
-        Assert.Equal("\\u001B]0;pwned\\u0007", problems[2].Path);
+        Assert.Equal("\"\\u001B]0;pwned\\u0007\"", problems[2].Path);
+    }
+
+    [Fact]
+    public void TheParsersQuoteOfTheFileIsShownShortAndWithoutControlCharacters()
+    {
+        // The parser quotes the file from a bad literal on, up to the end of the file.
+        var text = LevelFixtures.ValidText.Replace("\"tapToPlay\": false", "\"tapToPlay\": fa\u000bl}se");
+
+        var problem = OneProblem(text);
+
+        Assert.Equal("line 6, position 18", problem.Path);
+        Assert.Equal(
+            "invalid JSON: 'fa\\u000Bl}se,\\u000A  \"soldierCount\": 3,\\u000A  \"maxSold…' is an invalid JSON literal. Expected the literal 'false'.",
+            problem.Message);
+    }
+
+    [Theory]
+    [InlineData("  ", "\"  \"")]
+    [InlineData("", "\"\"")]
+    [InlineData("with space", "\"with space\"")]
+    [InlineData("soldierCont", "soldierCont")]
+    public void AnUnknownFieldWithAStrangeNameIsShownQuoted(string name, string path)
+    {
+        var problem = OneProblem(LevelFixtures.With(o => o[name] = 1));
+
+        Assert.Equal(path, problem.Path);
+        Assert.StartsWith("unknown field", problem.Message);
     }
 
     [Theory]
