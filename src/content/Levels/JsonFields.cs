@@ -471,24 +471,34 @@ internal sealed class ObjectFields
         where T : struct =>
         Required(name) is { } e ? read(e, PathOf(name)) : null;
 
-    /// <summary>Reports each field that was never asked for, with the nearest known name when one is close.</summary>
+    /// <summary>
+    /// Reports each field that was never asked for, with the nearest known name when one is close; the
+    /// known names are listed with the first such field of the object only.
+    /// </summary>
     public void End()
     {
+        var listedKnown = false;
         foreach (var property in _element.EnumerateObject())
         {
             if (_asked.Contains(property.Name))
                 continue;
             if (!_json.Listing)
             {
-                // Counted only: thousands of unknown fields must not cost a hint search each.
+                // Past the listing only the count grows: thousands of unknown fields must not cost a
+                // hint search each.
                 _json.Report(Path, "");
                 continue;
             }
             var hint = Nearest(property.Name);
-            _json.Report(PathOf(JsonFields.Name(property.Name)),
-                hint == null
-                    ? $"unknown field (known here: {string.Join(", ", _asked)})"
-                    : $"unknown field (did you mean '{hint}'?)");
+            string message;
+            if (hint != null)
+                message = $"unknown field (did you mean '{hint}'?)";
+            else if (!listedKnown)
+                message = $"unknown field (known here: {string.Join(", ", _asked)})";
+            else
+                message = "unknown field";
+            listedKnown |= hint == null;
+            _json.Report(PathOf(JsonFields.Name(property.Name)), message);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Kraken.Content.Levels;
 public static class LevelLimits
 {
     /// <summary>
-    /// Largest level file, in bytes. A level with every list at its limit is about 40 KB of JSON, so
+    /// Largest level file, in bytes. A level with every list at its limit is about 30 KiB of JSON, so
     /// this leaves ample room for comments and layout, while a stray big file (a log, a dump renamed
     /// to .json) is refused before it is read whole into memory. [4 KB]
     /// </summary>
@@ -21,13 +21,13 @@ public static class LevelLimits
     /// <summary>Problems listed per file; the rest are counted in one line, so one broken file cannot flood the console.</summary>
     public const int MaxProblemsPerFile = 50;
 
-    /// <summary>Characters in a level's name. [16]</summary>
+    /// <summary>Characters in a level's name. [15]</summary>
     public const int MaxNameLength = 80;
 
     /// <summary>
     /// Largest |x|, |y| or |z| of any position, handle, up vector or deck point, in world units. The
     /// camera frames the ship and the kraken from its far plane of 400 units and the sea that catches
-    /// what falls overboard spans ±150, so nothing of a level belongs farther out. [18.2]
+    /// what falls overboard spans ±150, so nothing of a level belongs farther out. [18]
     /// </summary>
     public const float MaxCoordinate = 100f;
 
@@ -66,7 +66,7 @@ public static class LevelLimits
     /// <summary>Blast sphere radius in units. [16]</summary>
     public const float MaxBlastRadius = 100f;
 
-    /// <summary>Blast force: more flings the wreck out of the world in one step. [900]</summary>
+    /// <summary>Blast force: more flings the wreck out of the world in one step. [500]</summary>
     public const float MaxBlastPower = 10000f;
 
     /// <summary>Radius and box sizes of deck obstacles, in units.</summary>

@@ -204,7 +204,8 @@ public class LevelLimitsTests
         Assert.Null(LevelReader.Read(File, text, problems));
 
         Assert.Equal(LevelLimits.MaxProblemsPerFile + 1, problems.Count);
-        Assert.All(problems.Take(50), p => Assert.StartsWith("unknown field", p.Message));
+        Assert.StartsWith("unknown field (known here: name, ship, ", problems[0].Message);
+        Assert.All(problems.Skip(1).Take(49), p => Assert.Equal("unknown field", p.Message));
         Assert.Equal("extra49", problems[49].Path);
         Assert.Equal(new LevelProblem(File, "(file)", "19950 more problems not listed (only the first 50 of a file are)") { Omitted = 19_950 },
             problems[50]);
@@ -212,7 +213,7 @@ public class LevelLimitsTests
         var lines = ex.Message.Split('\n');
         Assert.Equal("20000 problems in the level files (1 file):", lines[0]);
         Assert.Equal(52, lines.Length);
-        Assert.True(ex.Message.Length < 30_000, $"{ex.Message.Length} characters");
+        Assert.True(ex.Message.Length < 4000, $"{ex.Message.Length} characters");
     }
 
     [Fact]
