@@ -22,7 +22,7 @@ public static class LevelReader
         // Hand-edited files: comments and a trailing comma after the last entry are fine.
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        // The format nests five deep; this stops a file of brackets long before the stack is at risk.
+        // The format nests six deep; this stops a file of brackets long before the stack is at risk.
         MaxDepth = 32,
     };
 
@@ -117,8 +117,9 @@ public static class LevelReader
         }
         using (document)
         {
-            // Nothing may read a text of the document before it is known to decode.
-            if (!json.CheckText(document.RootElement, ""))
+            // Nothing may read a text of the document before it is known to decode. Only a \u escape
+            // can make a lone surrogate, and most files have none, so most skip the walk.
+            if (text.Contains("\\u", StringComparison.Ordinal) && !json.CheckText(document.RootElement, ""))
                 return null;
             return ReadLevel(json, document.RootElement, fileName);
         }
