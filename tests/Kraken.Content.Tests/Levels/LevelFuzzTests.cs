@@ -134,9 +134,9 @@ public partial class LevelFuzzTests(ITestOutputHelper output)
             if (p.File != name)
                 return $"a problem names the file '{p.File}'";
             if (!Where().IsMatch(p.Path) || p.Message.Trim().Length == 0)
-                return $"a problem without a field or line, or without a message: '{LevelMutatorText.Escape(shown)}'";
+                return $"a problem without a field or line, or without a message: '{Escape(shown)}'";
             if (shown.Length > 600 || shown.Any(c => char.IsControl(c)))
-                return $"a problem too long or with control characters: '{LevelMutatorText.Escape(shown)}'";
+                return $"a problem too long or with control characters: '{Escape(shown)}'";
             if (p.Omitted > 0 && (i != problems.Count - 1 || p.Path != "(file)"))
                 return "the count of problems not listed is not the last line";
         }
@@ -151,15 +151,12 @@ public partial class LevelFuzzTests(ITestOutputHelper output)
         """^(\(file\)|\(root\)(\[\d+\])*|line \d+, position \d+|([A-Za-z0-9_]+|"(?:[^"\\]|\\.)*")(\[\d+\]|\.([A-Za-z0-9_]+|"(?:[^"\\]|\\.)*"))*)$""")]
     private static partial System.Text.RegularExpressions.Regex Where();
 
+    private static string Escape(string s) =>
+        string.Concat(s.Take(300).Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
+
     /// <summary>Every value the level holds, in a form that compares.</summary>
     private static string Fingerprint(LevelFile level) =>
         System.Text.Json.JsonSerializer.Serialize(level with { FileName = "" }, s_fingerprint);
 
     private static readonly System.Text.Json.JsonSerializerOptions s_fingerprint = new() { IncludeFields = true };
-}
-
-internal static class LevelMutatorText
-{
-    public static string Escape(string s) =>
-        string.Concat(s.Take(300).Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
 }
