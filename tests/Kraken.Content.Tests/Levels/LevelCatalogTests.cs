@@ -42,7 +42,7 @@ public class LevelCatalogTests
 
         Assert.Equal(
             [
-                "02-two-faults.json: maxSoldierCount: must be 1 or more, got 0",
+                "02-two-faults.json: maxSoldierCount: must be from 1 to 50, got 0",
                 "02-two-faults.json: attackPoints: left and right must hold as many points each, got 2 left and 1 right",
                 "03-syntax.json: line 2, position 20: invalid JSON: ",
                 "05-no-tentacles.json: centerTentacles: needs at least one centre tentacle",
@@ -86,4 +86,78 @@ public class LevelCatalogTests
 
         Assert.Equal("x.json: ship: unknown ship kind 'raft' (known: sloop, brig, galleon)", Assert.Single(ex.Problems).ToString());
     }
+    [Fact]
+    public async Task OnlyRegularFilesAreReadAndEverythingElseNamedJsonIsReported()
+    {
+        if (OperatingSystem.IsWindows())
+            return; // Pipes, devices and these links are the Unix file system's.
+        using var folder = new TempDirectory();
+        folder.Write("01-good.json", LevelFixtures.ValidText);
+        File.CreateSymbolicLink(folder.File("02-linked.json"), folder.File("01-good.json"));
+        File.CreateSymbolicLink(folder.File("03-zero.json"), "/dev/zero");
+        Assert.Equal(0, MakeFifo(folder.File("04-pipe.json"), 0b110_100_100));
+        Directory.CreateDirectory(folder.File("05-folder.json"));
+        Directory.CreateSymbolicLink(folder.File("06-folder-link.json"), folder.Path);
+        File.CreateSymbolicLink(folder.File("07-dangling.json"), folder.File("nothing-here"));
+        File.CreateSymbolicLink(folder.File("08-loop.json"), folder.File("08-loop.json"));
+        folder.Write("09-empty.json", "");
+        File.WriteAllBytes(folder.File("10-huge.json"), new byte[LevelLimits.MaxFileBytes + 1]);
+
+        // A pipe nobody writes to would block the reader for good: the load must still come back.
+        var load = Task.Run(() => Assert.Throws<LevelLoadException>(() => LevelCatalog.Load(folder.Path)));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) == load, "loading the level folder hung");
+        var ex = await load;
+
+        Assert.Equal(
+            [
+                "03-zero.json: (file): is empty or not a regular file (devices, pipes and sockets are not read)",
+                "04-pipe.json: (file): is empty or not a regular file (devices, pipes and sockets are not read)",
+                "05-folder.json: (file): is a folder, not a level file",
+                "06-folder-link.json: (file): is a folder, not a level file",
+                $"07-dangling.json: (file): is a link to {folder.File("nothing-here")}, which does not exist",
+                "08-loop.json: (file): is a link that cannot be followed (it loops or goes too deep)",
+                "09-empty.json: (file): is empty or not a regular file (devices, pipes and sockets are not read)",
+                "10-huge.json: (file): is 1048577 bytes, over the limit of 1048576 (1 MiB)",
+            ],
+            ex.Problems.Select(p => p.ToString()));
+    }
+
+    [Fact]
+    public void ALinkToARegularLevelFileIsRead()
+    {
+        if (OperatingSystem.IsWindows())
+            return; // Making links needs rights there that a test run may not have.
+        using var folder = new TempDirectory();
+        using var elsewhere = new TempDirectory();
+        elsewhere.Write("kept-here.json", LevelFixtures.With(o => o["name"] = "Linked"));
+        File.CreateSymbolicLink(folder.File("01-linked.json"), elsewhere.File("kept-here.json"));
+
+        var level = Assert.Single(LevelCatalog.Load(folder.Path).Levels);
+
+        Assert.Equal(("01-linked.json", "Linked"), (level.FileName, level.Name));
+    }
+
+    [Fact]
+    public void TooManyLevelFilesAreRefusedBeforeAnyIsRead()
+    {
+        using var folder = new TempDirectory();
+        for (var i = 0; i <= LevelLimits.MaxLevelFiles; i++)
+            folder.Write($"{i:000}.json", "{");
+
+        var ex = Assert.Throws<LevelLoadException>(() => LevelCatalog.Load(folder.Path));
+
+        Assert.Equal(new LevelProblem(folder.Path, "(folder)", "holds 101 level files, over the limit of 100"), Assert.Single(ex.Problems));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsAllowed()
+    {
+        using var folder = new TempDirectory();
+        File.WriteAllBytes(folder.File("01-bom.json"), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(LevelFixtures.ValidText)]);
+
+        Assert.Equal("Fixture Sloop", Assert.Single(LevelCatalog.Load(folder.Path).Levels).Name);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

@@ -58,6 +58,8 @@ public class LevelReaderTests
         ["barrel off the bow"] = o => o.Arr("explodingBarrels")[0]!["position"] = new JsonArray(2.5, 1.5, 6.5),
         ["flat deck polygon"] = o => o.Obj("deck").Arr("polygons")[0]!["points"] = JsonNode.Parse("[[0, 0], [1, 1], [2, 2]]"),
         ["box obstacle with a radius"] = o => o.Obj("deck").Arr("obstacles")[1]!["radius"] = 1,
+        ["deck point in the sea"] = o => o.Obj("deck").Arr("polygons")[0]!["points"]![2] = new JsonArray(12, 3.5),
+        ["obstacle off the stern"] = o => o.Obj("deck").Arr("obstacles")[1]!["center"] = new JsonArray(0, -9),
     };
 
     [Theory]
@@ -70,17 +72,17 @@ public class LevelReaderTests
     [InlineData("text inside a position", "spawnPoints[0][2]", "expected a number, found text \"far\"")]
     [InlineData("null for a position", "krakenHead", "found null")]
     [InlineData("fraction for a count", "soldierCount", "must be a whole number, got 2.5")]
-    [InlineData("negative soldier count", "soldierCount", "must be 0 or more, got -1")]
-    [InlineData("cap of zero", "maxSoldierCount", "must be 1 or more, got 0")]
-    [InlineData("zero health", "totalHealth", "must be greater than 0, got 0")]
-    [InlineData("zero spawn interval", "soldierSpawnDuration", "must be greater than 0, got 0")]
-    [InlineData("negative tentacle duration", "sideTentacles.left.durationInSecond", "must be greater than 0, got -5")]
-    [InlineData("zero blast radius", "blastPoint.radius", "must be greater than 0, got 0")]
-    [InlineData("negative blast wait", "blastPoint.waitBeforeExplosion", "must be 0 or more, got -0.1")]
-    [InlineData("negative tentacle rate", "attackPoints.right[1].tentacleRate", "must be 0 or more, got -1")]
-    [InlineData("huge number", "totalHealth", "1e300 is too large")]
+    [InlineData("negative soldier count", "soldierCount", "must be from 0 to 1000, got -1")]
+    [InlineData("cap of zero", "maxSoldierCount", "must be from 1 to 50, got 0")]
+    [InlineData("zero health", "totalHealth", "must be from 1 to 1000, got 0")]
+    [InlineData("zero spawn interval", "soldierSpawnDuration", "must be from 0.1 to 600, got 0")]
+    [InlineData("negative tentacle duration", "sideTentacles.left.durationInSecond", "must be from 1 to 3600, got -5")]
+    [InlineData("zero blast radius", "blastPoint.radius", "must be greater than 0 and at most 100, got 0")]
+    [InlineData("negative blast wait", "blastPoint.waitBeforeExplosion", "must be from 0 to 60, got -0.1")]
+    [InlineData("negative tentacle rate", "attackPoints.right[1].tentacleRate", "must be from 0 to 62, got -1")]
+    [InlineData("huge number", "totalHealth", "must be from 1 to 1000, got 1e300")]
     [InlineData("zero up vector", "sideTentacles.right.nodes[2].up", "must not be [0, 0, 0]")]
-    [InlineData("zero node scale", "sideTentacles.right.nodes[2].scale", "both numbers must be greater than 0")]
+    [InlineData("zero node scale", "sideTentacles.right.nodes[2].scale[1]", "must be from 0.05 to 10, got 0")]
     [InlineData("empty name", "name", "must not be empty")]
     [InlineData("unknown ship kind", "ship", "unknown ship kind 'schooner' (known: sloop, brig, galleon)")]
     [InlineData("capitalised ship kind", "ship", "unknown ship kind 'Sloop'")]
@@ -103,6 +105,8 @@ public class LevelReaderTests
     [InlineData("barrel off the bow", "explodingBarrels[0].position", "is off the sloop")]
     [InlineData("flat deck polygon", "deck.polygons[0].points", "the polygon has no area")]
     [InlineData("box obstacle with a radius", "deck.obstacles[1].radius", "unknown field")]
+    [InlineData("deck point in the sea", "deck.polygons[0].points[2]", "[12, 3.5] is off the sloop")]
+    [InlineData("obstacle off the stern", "deck.obstacles[1].center", "[0, -9] is off the sloop")]
     public void OneFaultGivesOneProblemWithFilePathAndMessage(string fault, string path, string message)
     {
         var problems = new List<LevelProblem>();
