@@ -26,6 +26,9 @@ public static class GameScene
         // What falls overboard is caught by the sea; tentacles reach through it unharmed.
         physics.IgnoreLayerCollision(Layers.Water, Layers.TentacleCenter);
         physics.IgnoreLayerCollision(Layers.Water, Layers.Tentacle);
+        // A strike passes through the soldiers' walking bodies and through every target it has already
+        // struck (a smasher moves what it hits to "Default"). Saws and pick-ups must not sit on "Default"
+        // for that reason: they have layers of their own ("Trap", "Pickup"), which meet the centre tentacles.
         physics.IgnoreLayerCollision(Layers.TentacleCenter, Layers.Default);
 
         var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -28,6 +28,9 @@ public class Trap : Behaviour
 
     public bool CanDamage => _canDamage;
 
+    /// <summary>Seconds until the trap can hurt again; 0 while it can.</summary>
+    public float RearmIn => _canDamage ? 0f : MathF.Max(REARM_TIME - _damageTimer, 0f);
+
     protected override void Start()
     {
         StartSawMotion();

@@ -81,8 +81,8 @@ public static class Props
 
     /// <summary>
     /// A saw trap: "Base" (a striped plate with a slot), "Saw" (the node the trap moves) holding "Blade"
-    /// (spinning about its local z) and "DamageParticle" (on, waits for Play). The root has a trigger box
-    /// round the blade.
+    /// (spinning about its local z) and "DamageParticle" (on, waits for Play). The root (layer "Trap") has a
+    /// trigger box round the blade.
     /// </summary>
     public static void BuildSawTrap(SceneObject root)
     {
@@ -92,6 +92,7 @@ public static class Props
         AddSawBlade(saw);
         var hurt = Effects.InkSplash(saw.Node);
         hurt.Node.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        root.Layer = Layers.Trap;
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 0.4f, 0f);
@@ -113,7 +114,7 @@ public static class Props
 
     /// <summary>
     /// A health pick-up: "Base" (a glowing ring on the deck), "Model" (bobbing; "Heart" and its "Glow")
-    /// and "CollectParticle" (on, waits for Play). The root has a trigger sphere round the heart.
+    /// and "CollectParticle" (on, waits for Play). The root (layer "Pickup") has a trigger sphere round the heart.
     /// </summary>
     public static void BuildHealthPickup(SceneObject root)
     {
@@ -130,6 +131,8 @@ public static class Props
         glow.GetComponent<MeshRenderer>()!.CastShadows = false;
         var fx = Effects.HealSparkle(root.Node);
         fx.Node.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        // Not "Default": the centre tentacles that collect it pass through that layer.
+        root.Layer = Layers.Pickup;
         var sphere = root.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         sphere.Radius = 0.65f;

@@ -235,7 +235,9 @@ public static class LevelAssembler
                 controller.smasherObjects.Add(capsule);
             }
         }
+        var wave = chainRoot.AddComponent<StrikeWave>();
         var tail = chainRoot.AddComponent<TailAnimator>();
+        wave.Tail = tail;
         tail.FollowFrequency = 10f;
         tail.Damping = 0.55f;
         tail.WaveAmplitude = 7f;
@@ -254,7 +256,8 @@ public static class LevelAssembler
         trapObject.Node.Position = new Vector3(trap.Position.X, 0f, trap.Position.Z);
         trapObject.Node.EulerAngles = new Vector3(0f, trap.Yaw, 0f);
         trapObject.AddComponent<Rigidbody>().IsKinematic = true;
-        var saw = new SceneObject("Saw", trapObject.Node);
+        // Off "Default", which the centre tentacles pass through (see GameScene): the trap must feel them.
+        var saw = new SceneObject("Saw", trapObject.Node) { Layer = Layers.Trap };
         saw.Node.LocalPosition = new Vector3(0f, trap.Position.Y, 0f);
         var blade = saw.AddComponent<SphereCollider>();
         blade.Radius = 0.9f;

@@ -18,11 +18,17 @@ public static class Layers
     /// <summary>The sea surface: the catcher that takes what falls overboard.</summary>
     public const int Water = 8;
 
+    /// <summary>Saw traps: triggers a centre tentacle is hurt by.</summary>
+    public const int Trap = 9;
+
+    /// <summary>Health pick-ups: triggers a centre tentacle collects.</summary>
+    public const int Pickup = 10;
+
     /// <summary>Number of layer slots (a layer mask is 32 bits).</summary>
     public const int Count = 32;
 
     private static readonly string[] s_names =
-        ["Default", "TapToPlay", "Tentacle", "TentacleCenter", "Soldier", "Smashable", "ExplodingObject", "Ship", "Water"];
+        ["Default", "TapToPlay", "Tentacle", "TentacleCenter", "Soldier", "Smashable", "ExplodingObject", "Ship", "Water", "Trap", "Pickup"];
 
     /// <summary>Index of a named layer, or -1.</summary>
     public static int NameToLayer(string name) => Array.IndexOf(s_names, name);
