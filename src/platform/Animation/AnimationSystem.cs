@@ -65,8 +65,6 @@ public sealed class AnimationSystem : EngineSystem
     private readonly SlotList<Animator> _animators = new();
     private readonly SlotList<ClipPlayer> _players = new();
 
-    public override FramePhase Phase => FramePhase.Animation;
-
     /// <summary>Animators currently registered (enabled and active).</summary>
     public int AnimatorCount { get; private set; }
 

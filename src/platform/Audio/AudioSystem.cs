@@ -15,9 +15,6 @@ public sealed class AudioSystem : EngineSystem
     private bool _paused;
     private bool _warnedManyListeners;
 
-    // Before updates: sources started this frame begin at time 0, and the mix uses last frame's final placement.
-    public override FramePhase Phase => FramePhase.Input;
-
     public IAudioBackend Backend => _backend;
 
     /// <summary>The listener volume, 0..1.</summary>

@@ -42,7 +42,9 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject obj, float at)> _delayedDestroys = new();
     private readonly Dictionary<Type, EngineSystem> _systems = new();
-    private readonly List<EngineSystem>[] _systemsByPhase;
+    private readonly Dictionary<Type, (FramePhase phase, int index)> _places = new();
+    // One entry per place in the step order, null until that system is created.
+    private readonly List<EngineSystem?>[] _systemsByPhase;
     private int _constructionDepth;
     private bool _listsHaveDead;
     private bool _started;
@@ -60,9 +62,10 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Input = new InputQueue();
-        _systemsByPhase = new List<EngineSystem>[Enum.GetValues<FramePhase>().Length];
+        _systemsByPhase = new List<EngineSystem?>[Enum.GetValues<FramePhase>().Length];
         for (var i = 0; i < _systemsByPhase.Length; i++)
-            _systemsByPhase[i] = new List<EngineSystem>();
+            _systemsByPhase[i] = new List<EngineSystem?>();
+        PlaceBuiltInSystems();
         Current = this;
         InitServices();
     }
@@ -93,16 +96,60 @@ public sealed partial class Engine : IDisposable
     /// <summary>Makes this engine the current one (hosts with several engines, tests).</summary>
     public void MakeCurrent() => Current = this;
 
-    /// <summary>The system of type T, created and attached on first use.</summary>
+    /// <summary>
+    /// The system of type T, created and attached on first use. It steps at its place in
+    /// <see cref="EngineSystemOrder"/> (or the one <see cref="DeclareSystem{T}"/> gave it), not in
+    /// creation order; a type without a place is refused.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">T has no place in the step order.</exception>
     public T GetSystem<T>() where T : EngineSystem, new()
     {
         if (_systems.TryGetValue(typeof(T), out var s))
             return (T)s;
-        var created = new T { Engine = this };
+        if (!_places.TryGetValue(typeof(T), out var place))
+        {
+            throw new InvalidOperationException(
+                $"engine system {typeof(T).FullName} has no place in the step order: add it to {nameof(EngineSystemOrder)}.{nameof(EngineSystemOrder.Places)} " +
+                $"where it must step, or declare it on this engine with {nameof(DeclareSystem)}<T>(phase) before its first use");
+        }
+        var created = new T { Engine = this, Phase = place.phase };
         _systems.Add(typeof(T), created);
-        _systemsByPhase[(int)created.Phase].Add(created);
+        _systemsByPhase[(int)place.phase][place.index] = created;
         created.OnAttached();
         return created;
+    }
+
+    /// <summary>
+    /// Gives a system type of this engine alone (a host's or a test's own) a place in the step order:
+    /// last of <paramref name="phase"/>, after every system placed there so far.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">T already has a place.</exception>
+    public void DeclareSystem<T>(FramePhase phase) where T : EngineSystem => Place(typeof(T), phase);
+
+    private void PlaceBuiltInSystems()
+    {
+        var last = FramePhase.Input;
+        foreach (var (type, phase) in EngineSystemOrder.Places)
+        {
+            // The table is read as the frame runs: a phase listed out of order would not step where it reads.
+            if (phase < last)
+                throw new InvalidOperationException($"{nameof(EngineSystemOrder)}.{nameof(EngineSystemOrder.Places)} lists {type.Name} at {phase} after a system at {last}; list the systems in frame order");
+            last = phase;
+            Place(type, phase);
+        }
+    }
+
+    private void Place(Type type, FramePhase phase)
+    {
+        if (!type.IsSubclassOf(typeof(EngineSystem)))
+            throw new ArgumentException($"{type.FullName} is not an engine system", nameof(type));
+        if (!Enum.IsDefined(phase))
+            throw new ArgumentOutOfRangeException(nameof(phase), phase, $"{type.Name}: not a frame phase");
+        if (_places.TryGetValue(type, out var existing))
+            throw new InvalidOperationException($"engine system {type.FullName} already has a place in the step order, at {existing.phase}");
+        var list = _systemsByPhase[(int)phase];
+        _places.Add(type, (phase, list.Count));
+        list.Add(null);
     }
 
     /// <summary>The system of type T if one was created.</summary>
@@ -122,7 +169,8 @@ public sealed partial class Engine : IDisposable
     /// <summary>
     /// One frame, in this order: time; Start of new behaviours; input dispatch; Update; physics and
     /// trigger contacts; tweens, then routines; animators and clips; LateUpdate; deferred destroys,
-    /// then a requested scene load. The host renders after this returns.
+    /// then a requested scene load. The host renders after this returns. The systems of each phase step
+    /// in the order <see cref="EngineSystemOrder"/> declares.
     /// </summary>
     public void Frame(float realDelta)
     {
@@ -131,18 +179,25 @@ public sealed partial class Engine : IDisposable
         if (!_started)
             Start();
 
+        Observe(FrameStage.Time);
         Time.Advance(realDelta);
         Input.BeginFrame();
         FrameBegan?.Invoke(realDelta);
+        Observe(FrameStage.Start);
         RunStarts();
         StepSystems(FramePhase.Input);
+        Observe(FrameStage.Update);
         RunUpdates(_updateList, late: false);
         StepSystems(FramePhase.Physics);
         StepSystems(FramePhase.Tweens);
+        Observe(FrameStage.Routines);
         Routines.Step();
         StepSystems(FramePhase.Animation);
+        Observe(FrameStage.LateUpdate);
         RunUpdates(_lateUpdateList, late: true);
+        Observe(FrameStage.Destroys);
         ProcessDestroys();
+        Observe(FrameStage.SceneLoad);
         Scenes.ProcessPendingLoad();
     }
 
@@ -265,8 +320,11 @@ public sealed partial class Engine : IDisposable
                 DestroyNow(root);
         }
         DisposeServices();
-        foreach (var s in _systems.Values)
-            (s as IDisposable)?.Dispose();
+        foreach (var list in _systemsByPhase)
+        {
+            foreach (var s in list)
+                (s as IDisposable)?.Dispose();
+        }
         if (Current == this)
             Current = null;
     }
@@ -399,24 +457,33 @@ public sealed partial class Engine : IDisposable
 
     private void StepSystems(FramePhase phase)
     {
+        // A system created during this walk steps this frame if its place is still ahead, else from the next.
         var list = _systemsByPhase[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
+            var system = list[i];
+            if (system == null)
+                continue;
+            FrameObserver?.OnStage(FrameStage.System, system);
             try
             {
-                list[i].Step();
+                system.Step();
             }
             catch (Exception ex) when (!Options.RethrowHookExceptions)
             {
-                Log.Error($"{list[i].GetType().Name}.Step: {ex}");
+                Log.Error($"{system.GetType().Name}.Step: {ex}");
             }
         }
     }
 
     internal void NotifySceneUnloaded(Scene scene)
     {
-        foreach (var s in _systems.Values)
-            s.OnSceneUnloaded(scene);
+        // In step order too, so that the first scene to touch a system does not decide this either.
+        foreach (var list in _systemsByPhase)
+        {
+            for (var i = 0; i < list.Count; i++)
+                list[i]?.OnSceneUnloaded(scene);
+        }
     }
 
     private void ProcessDestroys()

@@ -18,13 +18,15 @@ public enum FramePhase
 
 /// <summary>
 /// A per-engine service that steps at one phase of the frame (physics world, tween runner, UI events...).
-/// Created on first use through <see cref="Engine.GetSystem{T}"/>; systems of one phase step in creation order.
+/// Created on first use through <see cref="Engine.GetSystem{T}"/>; it steps at the place
+/// <see cref="EngineSystemOrder"/> gives its type, whenever it was created.
 /// </summary>
 public abstract class EngineSystem
 {
     public Engine Engine { get; internal set; } = null!;
 
-    public abstract FramePhase Phase { get; }
+    /// <summary>The phase its place in the step order puts it in.</summary>
+    public FramePhase Phase { get; internal set; }
 
     /// <summary>Called once when the system is attached to its engine.</summary>
     protected internal virtual void OnAttached()

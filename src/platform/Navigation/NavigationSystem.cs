@@ -12,8 +12,6 @@ public sealed class NavigationSystem : EngineSystem
 {
     private readonly List<NavigationArea> _areas = new();
 
-    public override FramePhase Phase => FramePhase.Physics;
-
     /// <summary>Registered areas, in registration order.</summary>
     public IReadOnlyList<NavigationArea> Areas => _areas;
 

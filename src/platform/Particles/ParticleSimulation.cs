@@ -13,8 +13,6 @@ public sealed class ParticleSimulation : EngineSystem
     private int _seed = 1;
     private uint _handedOut;
 
-    public override FramePhase Phase => FramePhase.Animation;
-
     /// <summary>World acceleration that <see cref="MainModule.GravityModifier"/> scales.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 

@@ -55,8 +55,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         _rayPost = RayPostFilter;
     }
 
-    public override FramePhase Phase => FramePhase.Physics;
-
     /// <summary>Length of one simulation step in seconds (default 1/60).</summary>
     public float FixedDeltaTime
     {

@@ -47,8 +47,6 @@ public sealed class AppEventsSdk : EngineSystem
     private bool _warnedWrite;
     private bool _warnedNoFolder;
 
-    public override FramePhase Phase => FramePhase.Input;
-
     public AppEventsInitState State { get; private set; } = AppEventsInitState.NotStarted;
 
     public bool IsInitialized => State == AppEventsInitState.Initialized;

@@ -18,8 +18,6 @@ public sealed class TweenRunner : EngineSystem
     private uint _random;
     private bool _hasDead;
 
-    public override FramePhase Phase => FramePhase.Tweens;
-
     /// <summary>The runner of the current engine.</summary>
     public static TweenRunner Current =>
         (Engine.Current ?? throw new InvalidOperationException("no engine is running")).GetSystem<TweenRunner>();

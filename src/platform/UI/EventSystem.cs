@@ -32,8 +32,6 @@ public sealed class EventSystem : EngineSystem
     /// <summary>The event system of the running engine, if its UI is in use.</summary>
     public static EventSystem? Current => Engine.Current?.FindSystem<EventSystem>();
 
-    public override FramePhase Phase => FramePhase.Input;
-
     /// <summary>Pixels a pressed pointer moves before its drag starts.</summary>
     public float DragThreshold { get; set; } = 10f;
 

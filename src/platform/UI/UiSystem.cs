@@ -21,8 +21,6 @@ public sealed class UiSystem : EngineSystem
     private int _spriteVersion;
     private int _layoutFrame = -1;
 
-    public override FramePhase Phase => FramePhase.Input;
-
     /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; private set; } = 720;
 

@@ -12,25 +12,13 @@ public class LifecycleOrderTests
         protected override void Step() => s_calls.Add(Phase.ToString());
     }
 
-    private sealed class InputProbe : PhaseProbe
-    {
-        public override FramePhase Phase => FramePhase.Input;
-    }
+    private sealed class InputProbe : PhaseProbe;
 
-    private sealed class PhysicsProbe : PhaseProbe
-    {
-        public override FramePhase Phase => FramePhase.Physics;
-    }
+    private sealed class PhysicsProbe : PhaseProbe;
 
-    private sealed class TweensProbe : PhaseProbe
-    {
-        public override FramePhase Phase => FramePhase.Tweens;
-    }
+    private sealed class TweensProbe : PhaseProbe;
 
-    private sealed class AnimationProbe : PhaseProbe
-    {
-        public override FramePhase Phase => FramePhase.Animation;
-    }
+    private sealed class AnimationProbe : PhaseProbe;
 
     /// <summary>Acts on frames 2 and 3 after recording its own update.</summary>
     private sealed class Director : HookRecorder
@@ -78,6 +66,10 @@ public class LifecycleOrderTests
         s_calls.Clear();
         using var host = TestEngines.NewHost(engine =>
         {
+            engine.DeclareSystem<InputProbe>(FramePhase.Input);
+            engine.DeclareSystem<PhysicsProbe>(FramePhase.Physics);
+            engine.DeclareSystem<TweensProbe>(FramePhase.Tweens);
+            engine.DeclareSystem<AnimationProbe>(FramePhase.Animation);
             engine.GetSystem<InputProbe>();
             engine.GetSystem<PhysicsProbe>();
             engine.GetSystem<TweensProbe>();
