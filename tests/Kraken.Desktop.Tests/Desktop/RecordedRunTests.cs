@@ -1,0 +1,25 @@
+using Kraken.TestSupport;
+
+namespace Kraken.Desktop.Tests.Desktop;
+
+/// <summary>
+/// Runs recorded by an earlier build and kept in the repository. Reworking the engine, the host loop
+/// or the content's code must not change a game: each one plays back to the level lines it printed
+/// when it was recorded. A change that is meant to alter play (a rule, a level file) records them anew.
+/// </summary>
+public sealed class RecordedRunTests
+{
+    [Theory]
+    [InlineData("levels-1-2-seed-2.replay", "level 1 (sloop): won in 62.2 s, damage 2/5", "level 2 (sloop): won in 37.2 s, damage 0/5")]
+    public void AKeptRecordingPlaysBackToTheSameLevelLines(string file, params string[] expected)
+    {
+        using var data = new TempDirectory();
+        var replay = Path.Combine(AppContext.BaseDirectory, "Replays", file);
+
+        var (code, output, error) = ExitCodeTests.RunKraken(_ => { }, "--headless", "--replay", replay,
+            "--levels", expected.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data.Path);
+
+        Assert.True(code == ExitCodes.Done, error);
+        Assert.Equal(expected, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+}
