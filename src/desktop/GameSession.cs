@@ -12,13 +12,15 @@ namespace Kraken.Desktop;
 
 /// <summary>
 /// One run of the game, whatever draws it: the engine built from the launch options, the content,
-/// the bot, the level report and the stop conditions (frames, levels, quit). The windowed and the
-/// headless loops both step it, so a headless run plays exactly as a windowed one would.
+/// the replay played or recorded, the bot and the level report. <see cref="Attach"/> puts it on a
+/// back end's <see cref="HostLoop"/>, the same loop for a window and for none, so a headless run plays
+/// exactly as a windowed one would.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed class GameSession : IDisposable, IStepHooks
 {
     private readonly LaunchOptions _options;
     private readonly StartupErrors _startupErrors = new();
+    private readonly QuietableSink _console = new(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
     private readonly PosixSignalRegistration[] _signals;
     private readonly ReplayRecorder? _recorder;
     private readonly StreamWriter? _recordFile;
@@ -83,7 +85,7 @@ public sealed class GameSession : IDisposable
             screenHeight = replay.ScreenHeight;
         }
         _options = options;
-        var sinks = new List<ILogSink> { new ConsoleLogSink { MinimumLevel = LogLevel.Warning }, _startupErrors };
+        var sinks = new List<ILogSink> { _console, _startupErrors };
         if (extraSinks != null)
             sinks.AddRange(extraSinks);
         Engine = new Engine(new EngineOptions
@@ -245,8 +247,8 @@ public sealed class GameSession : IDisposable
 
     public AutoPlayer? Bot { get; }
 
-    /// <summary>Frames stepped so far.</summary>
-    public int FrameCount { get; private set; }
+    /// <summary>The loop the run steps through, once <see cref="Attach"/> has made it.</summary>
+    public HostLoop? Loop { get; private set; }
 
     /// <summary>Why the replay being played is not a whole run (it was cut short), or null.</summary>
     public string? ReplayWarning { get; }
@@ -257,25 +259,53 @@ public sealed class GameSession : IDisposable
     /// <summary>The first error logged while the first scene was built and ran its first frame, if any.</summary>
     public string? StartupError { get; private set; }
 
-    /// <summary>The run is over: its frames or levels are done, or the game asked to quit.</summary>
-    public bool Finished =>
-        (_options.Frames is { } f && FrameCount >= f) || Levels.Done || Engine.App.QuitRequested || _player is { IsFinished: true };
+    /// <summary>
+    /// Puts the run on <paramref name="backend"/>: the loop that steps it there, with the run's frame
+    /// budget, its replay or recording, its bot and level report around each step, and its pacing.
+    /// </summary>
+    public HostLoop Attach(IHostBackend backend)
+    {
+        if (Loop != null)
+            throw new InvalidOperationException("the session already runs on a back end");
+        Loop = new HostLoop(Engine, backend)
+        {
+            Hooks = this,
+            FrameLimit = _options.Frames,
+            Player = _player,
+            Recorder = _recorder,
+            // A player's run steps the simulation at a fixed rate whatever the window draws at; a
+            // fixed-step run takes exactly one step per frame, as fast as the machine goes.
+            Accumulator = _options.FixedStep ? null : new StepAccumulator(HostLoop.DefaultStep),
+        };
+        return Loop;
+    }
 
     /// <summary>
-    /// Starts the engine and steps its first frame. False when the content failed to set up (an
-    /// exception or an error logged meanwhile), with the reason in <see cref="StartupError"/>.
+    /// The first frame of the loop up to its drawing: the engine started, its first step. False when
+    /// the content failed to set up (an exception or an error logged meanwhile), with the reason in
+    /// <see cref="StartupError"/>; an exception's whole story, stack and all, goes to the log file.
     /// </summary>
-    public bool Start(float firstDelta)
+    public bool Start()
     {
+        var loop = Loop ?? throw new InvalidOperationException("attach the session to a back end before starting it");
         try
         {
-            Engine.Start();
-            Step(firstDelta);
+            loop.Start();
         }
         catch (Exception ex)
         {
             StartupError = ex.Message;
             _ranCleanly = false;
+            // The console has the one-line reason from the host; the file keeps where it came from.
+            _console.Quiet = true;
+            try
+            {
+                Engine.Log.Error("the game content failed to load: " + ex);
+            }
+            finally
+            {
+                _console.Quiet = false;
+            }
             return false;
         }
         StartupError = _startupErrors.First;
@@ -285,27 +315,11 @@ public sealed class GameSession : IDisposable
         return StartupError == null;
     }
 
-    /// <summary>One frame: the bot's input, the engine's frame, then the level report.</summary>
-    public void Step(float delta)
-    {
-        Bot?.BeforeFrame();
-        // A replay supplies each frame's input and step as they were recorded.
-        if (_player != null && _player.TryQueueNext(Engine, out var recorded))
-            delta = recorded;
-        try
-        {
-            Engine.Frame(delta);
-            FrameCount++;
-            Levels.AfterFrame();
-        }
-        catch
-        {
-            // The run dies here: keep every recorded frame, this one too, but no end line.
-            _ranCleanly = false;
-            _recorder?.Flush();
-            throw;
-        }
-    }
+    void IStepHooks.BeforeStep() => Bot?.BeforeFrame();
+
+    void IStepHooks.AfterStep() => Levels.AfterFrame();
+
+    bool IStepHooks.Done => Levels.Done;
 
     public void Dispose()
     {
@@ -317,7 +331,7 @@ public sealed class GameSession : IDisposable
         if (_recorder != null)
         {
             // Only a run that ended cleanly gets the end line; one cut by an error stays marked as cut.
-            if (_ranCleanly)
+            if (_ranCleanly && Loop is not { Faulted: true })
                 _recorder.Finish();
             else
                 _recorder.Flush();
@@ -332,6 +346,18 @@ public sealed class GameSession : IDisposable
             }
         }
         Engine.Dispose();
+    }
+
+    /// <summary>A sink that can be kept from writing for a moment.</summary>
+    private sealed class QuietableSink(ILogSink inner) : ILogSink
+    {
+        public bool Quiet { get; set; }
+
+        public void Write(in LogEntry entry)
+        {
+            if (!Quiet)
+                inner.Write(entry);
+        }
     }
 
     /// <summary>Catches the first error of the start-up.</summary>

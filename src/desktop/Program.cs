@@ -11,8 +11,6 @@ public static class Program
         if (options.CheckContent)
             return Kraken.Content.Checks.ContentCheck.Run(Console.Out);
         JitProfile.Start(options.DataDirectory);
-        return options.Headless
-            ? HeadlessRunner.Run(options, Console.Out, Console.Error)
-            : DesktopRunner.Run(options, Console.Out, Console.Error);
+        return new GameHost(options).Run(Console.Out, Console.Error).ExitCode;
     }
 }

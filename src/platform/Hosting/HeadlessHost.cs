@@ -4,12 +4,11 @@ namespace Kraken.Platform.Hosting;
 
 /// <summary>
 /// Runs an engine without a window: fixed or scripted frame steps, injected pointer and key input,
-/// and the log kept in memory. Tests, bots and benchmarks drive the game through it.
+/// and the log kept in memory. Tests, bots and benchmarks drive the game through it. Its frames go
+/// through the same <see cref="HostLoop"/> as the windowed game's, on the null back end.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private int _frameIndex;
-
     private readonly string? _ownedDataDirectory;
 
     /// <param name="configure">Registers scenes and start-up hooks before the engine starts.</param>
@@ -24,8 +23,12 @@ public sealed class HeadlessHost : IDisposable
         }
         Log = new CaptureLogSink();
         Engine = new Engine(options with { LogSinks = [.. options.LogSinks, Log] });
+        Loop = new HostLoop(Engine, new HeadlessBackend());
         configure?.Invoke(Engine);
     }
+
+    /// <summary>The loop the frames run through: a replay to play, a frame budget, a run of its own (<see cref="HostLoop.Run"/>).</summary>
+    public HostLoop Loop { get; }
 
     public Engine Engine { get; }
 
@@ -33,12 +36,20 @@ public sealed class HeadlessHost : IDisposable
     public CaptureLogSink Log { get; }
 
     /// <summary>Frame step in seconds when no script is set.</summary>
-    public float FixedDelta { get; set; } = 1f / 60f;
+    public float FixedDelta
+    {
+        get => Loop.Step;
+        set => Loop.Step = value;
+    }
 
     /// <summary>Optional per-frame step: frame index (from 0) to seconds.</summary>
-    public Func<int, float>? ScriptedDelta { get; set; }
+    public Func<int, float>? ScriptedDelta
+    {
+        get => Loop.ScriptedDelta;
+        set => Loop.ScriptedDelta = value;
+    }
 
-    public int FramesRun => _frameIndex;
+    public int FramesRun => Loop.StepsRun;
 
     /// <summary>Starts the engine (before-first-scene hooks, scene 0) if it has not started.</summary>
     public HeadlessHost Start(int firstScene = 0)
@@ -48,13 +59,8 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
-    public void RunFrame()
-    {
-        Engine.MakeCurrent();
-        var dt = ScriptedDelta?.Invoke(_frameIndex) ?? FixedDelta;
-        _frameIndex++;
-        Engine.Frame(dt);
-    }
+    /// <summary>One frame of one step, whether or not the game asked to quit.</summary>
+    public void RunFrame() => Loop.RunFrame();
 
     public void RunFrames(int n)
     {

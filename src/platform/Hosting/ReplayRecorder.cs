@@ -260,21 +260,20 @@ public sealed class ReplayPlayer(Replay replay)
         return true;
     }
 
-    /// <summary>Plays the rest of the replay on a headless host.</summary>
+    /// <summary>Plays the rest of the replay on a headless host, one frame of its loop per recorded frame.</summary>
     public void PlayAll(HeadlessHost host)
     {
-        var saved = host.ScriptedDelta;
+        var loop = host.Loop;
+        var saved = loop.Player;
+        loop.Player = this;
         try
         {
-            while (TryQueueNext(host.Engine, out var dt))
-            {
-                host.ScriptedDelta = _ => dt;
+            while (!IsFinished)
                 host.RunFrame();
-            }
         }
         finally
         {
-            host.ScriptedDelta = saved;
+            loop.Player = saved;
         }
     }
 }

@@ -62,12 +62,41 @@ public sealed class ExitCodeTests
     {
         using var data = new TempDirectory();
         var error = new StringWriter();
-        var code = HeadlessRunner.Run(new LaunchOptions { Headless = true, Frames = 10, DataDirectory = data.Path }, TextWriter.Null, error,
-            e => e.Scenes.Register("Broken", _ => new SceneObject("Thrower").AddComponent<ThrowsOnAwake>()));
+        var code = new GameHost(new LaunchOptions { Headless = true, Frames = 10, DataDirectory = data.Path },
+            new HostSettings { Configure = e => e.Scenes.Register("Broken", _ => new SceneObject("Thrower").AddComponent<ThrowsOnAwake>()) }).Run(TextWriter.Null, error).ExitCode;
         Assert.Equal(ExitCodes.BadArguments, code);
         Assert.Contains("the game content failed to load", error.ToString());
         Assert.Contains("the level file is broken", error.ToString());
     }
+
+    [Fact]
+    public void ContentThatThrowsWhileItsSceneIsBuiltKeepsTheStackInTheLogAndOneLineOnTheConsole()
+    {
+        using var data = new TempDirectory();
+        var error = new StringWriter();
+        var console = new StringWriter();
+        var before = Console.Error;
+        int code;
+        Console.SetError(console);
+        try
+        {
+            code = new GameHost(new LaunchOptions { Headless = true, Frames = 10, DataDirectory = data.Path },
+                new HostSettings { Configure = e => e.Scenes.Register("Broken", _ => BuildBrokenScene()) }).Run(TextWriter.Null, error).ExitCode;
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Equal("kraken: the game content failed to load: the level file is broken", error.ToString().Trim());
+        Assert.Equal("", console.ToString());
+        var log = File.ReadAllText(data.File("kraken.log"));
+        Assert.Contains("ERROR: the game content failed to load: System.IO.InvalidDataException: the level file is broken", log);
+        Assert.Contains($"at {typeof(ExitCodeTests).FullName}.{nameof(BuildBrokenScene)}()", log);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void BuildBrokenScene() => throw new InvalidDataException("the level file is broken");
 
     [Theory]
     [InlineData(-3, 1, "level 1 (")]

@@ -50,15 +50,14 @@ public sealed class FocusTests
                 }
             };
         }
-        DesktopRunner.ConfigureControls = c => c.PauseOnFocusLoss = pauseOnFocusLoss;
         try
         {
             var options = new LaunchOptions { Frames = 70, Width = 360, Height = 640, DataDirectory = dir.Path };
-            Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, Configure));
+            var settings = new HostSettings { Configure = Configure, ConfigureControls = c => c.PauseOnFocusLoss = pauseOnFocusLoss };
+            Assert.Equal(0, new GameHost(options, settings).Run(TextWriter.Null, TextWriter.Null).ExitCode);
         }
         finally
         {
-            DesktopRunner.ConfigureControls = null;
             x.FocusUnderPointer();
             if (held)
             {

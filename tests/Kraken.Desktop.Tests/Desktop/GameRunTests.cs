@@ -1,4 +1,9 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
+using Kraken.Content;
+using Kraken.Game;
+using Kraken.Platform;
+using Kraken.Platform.Hosting;
 using Kraken.TestSupport;
 
 namespace Kraken.Desktop.Tests.Desktop;
@@ -42,18 +47,62 @@ public sealed partial class GameRunTests
         Assert.True(sea > 3000 && deck > 2000 && healthBar > 400 && tentacles > 3000 && soldiers > 40, summary);
     }
 
+    /// <summary>
+    /// What the game is doing every second of a bot's run of level 1 at 360 x 640: the aim, the
+    /// soldiers (how many, where), the damage taken. A window or none, the same steps must give the same lines.
+    /// </summary>
+    private static List<string> BotTrace(bool headless)
+    {
+        using var data = new TempDirectory();
+        var trace = new List<string>();
+        void Configure(Engine e)
+        {
+            GameContent.Register(e);
+            e.FrameBegan += _ =>
+            {
+                if (e.Time.FrameCount % 60 != 0 || GameManager.Instance is not { IsAlive: true } game)
+                    return;
+                var soldiers = e.FindObjectsOfType<Soldier>();
+                var where = Vector3.Zero;
+                foreach (var soldier in soldiers)
+                    where += soldier.Node.Position;
+                trace.Add(FormattableString.Invariant(
+                    $"{e.Time.FrameCount}: aim {game.targetPoint?.Position}, {soldiers.Count} soldiers at {where}, damage {game.TotalDamage}"));
+            };
+        }
+        var options = new LaunchOptions { Headless = headless, AutoPlay = true, Level = 1, Seed = 1, Frames = 900, Width = 360, Height = 640, DataDirectory = data.Path };
+        var run = new GameHost(options, new HostSettings { Configure = Configure }).Run(TextWriter.Null, TextWriter.Null);
+        Assert.Equal((ExitCodes.Done, HostExit.FrameLimit, 900), (run.ExitCode, run.Exit, run.Steps));
+        Assert.Equal(!headless, run.Drawing != null);
+        return trace;
+    }
+
+    [DisplayFact]
+    public void TheBotPlaysTheSameStepsInTheWindowAsHeadless()
+    {
+        var headless = BotTrace(headless: true);
+        var windowed = BotTrace(headless: false);
+        var all = string.Join("\n", headless);
+        Assert.True(headless.Count == 15, all);
+        // A game being played: the aim moved about, soldiers came on deck.
+        Assert.True(headless.Select(l => Regex.Match(l, "aim (<[^>]*>)").Groups[1].Value).Distinct().Count() > 3, all);
+        Assert.Contains(headless, l => !l.Contains(" 0 soldiers", StringComparison.Ordinal));
+        Assert.Equal(headless, windowed);
+    }
+
     [Fact]
     public void TheGamesSoundsReachTheDeviceBackend()
     {
         using var data = new TempDirectory();
-        using var session = new GameSession(new LaunchOptions { AutoPlay = true, Seed = 1, DataDirectory = data.Path }, TextWriter.Null, 720, 1280);
+        using var session = new GameSession(new LaunchOptions { Headless = true, AutoPlay = true, Seed = 1, DataDirectory = data.Path }, TextWriter.Null, 720, 1280);
         var log = new Kraken.Platform.CaptureLogSink();
         session.Engine.Log.AddSink(log);
         using var backend = Audio.RaylibAudioBackend.Open(session.Engine.Log);
         session.Engine.Audio.SetBackend(backend);
-        Assert.True(session.Start(1f / 60f), session.StartupError);
+        var loop = session.Attach(new Kraken.Platform.Hosting.HeadlessBackend());
+        Assert.True(session.Start(), session.StartupError);
         for (var i = 0; i < 900; i++)
-            session.Step(1f / 60f);
+            loop.RunFrame();
         Assert.True(session.Bot!.Strikes > 0);
         Assert.True(backend.PlayCount > 0, "strikes and smashes play sounds");
         Assert.DoesNotContain(log.Entries, e => e.Level == Kraken.Platform.LogLevel.Error);

@@ -70,15 +70,14 @@ public sealed class PauseTests
                 script(n, player, engine);
             };
         }
-        DesktopRunner.ConfigureControls = c => c.PauseOnFocusLoss = true;
         try
         {
             var options = new LaunchOptions { Frames = frames, Width = 360, Height = 640, DataDirectory = dir.Path, ScreenshotPath = screenshot };
-            Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, Configure));
+            var settings = new HostSettings { Configure = Configure, ConfigureControls = c => c.PauseOnFocusLoss = true };
+            Assert.Equal(0, new GameHost(options, settings).Run(TextWriter.Null, TextWriter.Null).ExitCode);
         }
         finally
         {
-            DesktopRunner.ConfigureControls = null;
             player.LetGo();
         }
         return states;

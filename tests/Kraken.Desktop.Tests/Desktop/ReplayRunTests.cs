@@ -28,7 +28,7 @@ public class ReplayRunTests(ITestOutputHelper log)
         var file = Path.Combine(dataA.Path, "level1.replay");
 
         var recorded = new StringWriter();
-        var code = HeadlessRunner.Run(RecordLevelOne(dataA.Path, file), recorded, TextWriter.Null);
+        var code = new GameHost(RecordLevelOne(dataA.Path, file)).Run(recorded, TextWriter.Null).ExitCode;
         Assert.Equal(ExitCodes.Done, code);
         var line = recorded.ToString().Trim();
         Assert.StartsWith("level 1 (sloop): won in ", line);
@@ -45,10 +45,10 @@ public class ReplayRunTests(ITestOutputHelper log)
         // Another process would start from the file alone: other data folder, no seed or level given.
         var replayed = new StringWriter();
         var error = new StringWriter();
-        code = HeadlessRunner.Run(new LaunchOptions
+        code = new GameHost(new LaunchOptions
         {
             Headless = true, Levels = 1, DataDirectory = dataB.Path, ReplayPath = file,
-        }, replayed, error);
+        }).Run(replayed, error).ExitCode;
         Assert.Equal(ExitCodes.Done, code);
         Assert.Equal(line, replayed.ToString().Trim());
         Assert.DoesNotContain("cut short", error.ToString());
@@ -82,7 +82,7 @@ public class ReplayRunTests(ITestOutputHelper log)
         File.WriteAllText(file, content);
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = HeadlessRunner.Run(new LaunchOptions { Headless = true, Levels = 1, DataDirectory = data.Path, ReplayPath = file }, output, error);
+        var code = new GameHost(new LaunchOptions { Headless = true, Levels = 1, DataDirectory = data.Path, ReplayPath = file }).Run(output, error).ExitCode;
         Assert.Equal(ExitCodes.BadArguments, code);
         Assert.StartsWith($"kraken: {file}: {problem}", error.ToString());
         Assert.Equal("", output.ToString());
@@ -116,19 +116,9 @@ public class ReplayRunTests(ITestOutputHelper log)
             "the level file '11-encore.json' was added since; the replay would not play the same run", error.ToString().Trim());
     }
 
-    /// <summary>What <see cref="HeadlessRunner.Run"/> does, with the levels read from a folder of the test's own.</summary>
-    private static int RunSession(LaunchOptions options, TextWriter output, TextWriter error, LevelCatalog levels)
-    {
-        if (GameSession.Create(options, output, error, 720, 1280, levels: levels) is not { } session)
-            return ExitCodes.BadArguments;
-        using (session)
-        {
-            Assert.True(session.Start(HeadlessRunner.Step), session.StartupError);
-            while (!session.Finished)
-                session.Step(HeadlessRunner.Step);
-        }
-        return ExitCodes.Done;
-    }
+    /// <summary>A headless run with the levels read from a folder of the test's own.</summary>
+    private static int RunSession(LaunchOptions options, TextWriter output, TextWriter error, LevelCatalog levels) =>
+        new GameHost(options, new HostSettings { Levels = levels }).Run(output, error).ExitCode;
 
     [Fact]
     public void A_record_path_that_cannot_be_written_stops_the_run_before_it_plays()
@@ -142,7 +132,7 @@ public class ReplayRunTests(ITestOutputHelper log)
         {
             var output = new StringWriter();
             var error = new StringWriter();
-            var code = HeadlessRunner.Run(RecordLevelOne(data.Path, path) with { Level = 4 }, output, error);
+            var code = new GameHost(RecordLevelOne(data.Path, path) with { Level = 4 }).Run(output, error).ExitCode;
             Assert.Equal(ExitCodes.BadArguments, code);
             Assert.StartsWith($"kraken: --record '{path}': {reason}", error.ToString());
             Assert.Equal("", output.ToString());
@@ -159,8 +149,8 @@ public class ReplayRunTests(ITestOutputHelper log)
         var file = Path.Combine(data.Path, "run.replay");
         File.WriteAllText(file, H + "r 10 0.016\nend 10\n");
         var error = new StringWriter();
-        var code = HeadlessRunner.Run(new LaunchOptions { Headless = true, DataDirectory = data.Path, ReplayPath = file, RecordPath = file }, TextWriter.Null, error,
-            e => e.Scenes.Register("Empty", _ => { }));
+        var code = new GameHost(new LaunchOptions { Headless = true, DataDirectory = data.Path, ReplayPath = file, RecordPath = file },
+            new HostSettings { Configure = e => e.Scenes.Register("Empty", _ => { }) }).Run(TextWriter.Null, error).ExitCode;
         Assert.Equal(ExitCodes.BadArguments, code);
         Assert.Contains($"--record '{file}': it is the replay being played", error.ToString());
         Assert.Equal(H + "r 10 0.016\nend 10\n", File.ReadAllText(file));
@@ -185,7 +175,7 @@ public class ReplayRunTests(ITestOutputHelper log)
         }
 
         var options = new LaunchOptions { Headless = true, Frames = 1000, DataDirectory = data.Path, RecordPath = file };
-        var ex = Assert.Throws<InvalidOperationException>(() => HeadlessRunner.Run(options, TextWriter.Null, TextWriter.Null, Scene));
+        var ex = Assert.Throws<InvalidOperationException>(() => new GameHost(options, new HostSettings { Configure = Scene }).Run(TextWriter.Null, TextWriter.Null));
         Assert.Equal("the engine broke", ex.Message);
         var cut = Replay.Load(file);
         Assert.False(cut.IsComplete);
@@ -195,7 +185,7 @@ public class ReplayRunTests(ITestOutputHelper log)
 
         crash = false;
         var error = new StringWriter();
-        var code = HeadlessRunner.Run(new LaunchOptions { Headless = true, DataDirectory = data.Path, ReplayPath = file }, TextWriter.Null, error, Scene);
+        var code = new GameHost(new LaunchOptions { Headless = true, DataDirectory = data.Path, ReplayPath = file }, new HostSettings { Configure = Scene }).Run(TextWriter.Null, error).ExitCode;
         Assert.Equal(ExitCodes.Done, code);
         Assert.Contains($"kraken: {file}: warning: the recording was cut short after frame {CrashAt - 1}", error.ToString());
         Assert.Contains("not a whole run", error.ToString());
@@ -228,7 +218,7 @@ public class ReplayRunTests(ITestOutputHelper log)
         Assert.False(cut.IsComplete);
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = HeadlessRunner.Run(new LaunchOptions { Headless = true, Levels = 1, DataDirectory = dataB.Path, ReplayPath = file }, output, error);
+        var code = new GameHost(new LaunchOptions { Headless = true, Levels = 1, DataDirectory = dataB.Path, ReplayPath = file }).Run(output, error).ExitCode;
         Assert.Equal(ExitCodes.Done, code);
         Assert.Equal(first, output.ToString().Trim());
         Assert.Contains($"warning: the recording was cut short after frame {cut.FrameCount.ToString(CultureInfo.InvariantCulture)}", error.ToString());
@@ -244,7 +234,7 @@ public class ReplayRunTests(ITestOutputHelper log)
     {
         using var data = new TempDirectory();
         var file = Path.Combine(data.Path, "level1.replay");
-        Assert.Equal(ExitCodes.Done, HeadlessRunner.Run(RecordLevelOne(data.Path, file), TextWriter.Null, TextWriter.Null));
+        Assert.Equal(ExitCodes.Done, new GameHost(RecordLevelOne(data.Path, file)).Run(TextWriter.Null, TextWriter.Null).ExitCode);
         var text = File.ReadAllText(file);
         var baseLines = text.TrimEnd('\n').Split('\n');
         Assert.True(Replay.Read(new StringReader(text)).IsComplete);

@@ -141,7 +141,7 @@ public sealed class ResizeTests
         }
 
         var options = new LaunchOptions { AutoPlay = true, Frames = 60 * (s_sizes.Length + 1), Width = 450, Height = 800, Seed = 1, DataDirectory = dir.Path };
-        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, Configure));
+        Assert.Equal(0, new GameHost(options, new HostSettings { Configure = Configure }).Run(TextWriter.Null, TextWriter.Null).ExitCode);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal(s_sizes.Select(s => $"{s.expectW}x{s.expectH}"), checkedSizes);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);

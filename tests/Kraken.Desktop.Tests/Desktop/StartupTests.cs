@@ -39,7 +39,7 @@ public sealed partial class StartupTests
             e.Log.AddSink(log);
         }
         var options = new LaunchOptions { Frames = 3, Width = 360, Height = 640, DataDirectory = dir.Path };
-        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, Configure));
+        Assert.Equal(0, new GameHost(options, new HostSettings { Configure = Configure }).Run(TextWriter.Null, TextWriter.Null).ExitCode);
         var line = Assert.Single(log.Entries, e => e.Message.StartsWith("first frame", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.Matches(WindowedLine(), line.Message);

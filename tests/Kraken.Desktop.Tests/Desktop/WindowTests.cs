@@ -85,7 +85,7 @@ public sealed class WindowTests
         using var dir = new TempDirectory();
         var shot = dir.File("demo.png");
         var options = new LaunchOptions { Frames = 30, ScreenshotPath = shot, Width = 360, Height = 640, DataDirectory = dir.File("data") };
-        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.Register));
+        Assert.Equal(0, new GameHost(options, new HostSettings { Configure = DemoScene.Register }).Run(TextWriter.Null, TextWriter.Null).ExitCode);
 
         Assert.Equal((360, 640), SizeOf(shot));
         // The yellow panel and its dark text at the top, the green slider fill near the bottom.
@@ -119,7 +119,7 @@ public sealed class WindowTests
     {
         using var dir = new TempDirectory();
         var options = new LaunchOptions { Frames = 3, DataDirectory = dir.Path };
-        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.Register));
+        Assert.Equal(0, new GameHost(options, new HostSettings { Configure = DemoScene.Register }).Run(TextWriter.Null, TextWriter.Null).ExitCode);
         using var engine = new Engine(TestEngines.Options() with { DataDirectory = dir.Path });
         var w = engine.Prefs.GetInt(DesktopWindow.WidthKey);
         var h = engine.Prefs.GetInt(DesktopWindow.HeightKey);
@@ -144,10 +144,10 @@ public sealed class WindowTests
     {
         using var dir = new TempDirectory();
         using var engine = new Engine(TestEngines.Options() with { DataDirectory = dir.Path });
-        Assert.Equal(Path.Combine(dir.Path, "Screenshot 1.png"), DesktopRunner.NextScreenshotPath(engine));
+        Assert.Equal(Path.Combine(dir.Path, "Screenshot 1.png"), WindowBackend.NextScreenshotPath(engine));
         File.WriteAllText(dir.File("Screenshot 1.png"), "");
         File.WriteAllText(dir.File("Screenshot 3.png"), "");
-        Assert.Equal(Path.Combine(dir.Path, "Screenshot 2.png"), DesktopRunner.NextScreenshotPath(engine));
+        Assert.Equal(Path.Combine(dir.Path, "Screenshot 2.png"), WindowBackend.NextScreenshotPath(engine));
     }
 
     [DisplayFact]
@@ -155,26 +155,20 @@ public sealed class WindowTests
     {
         using var dir = new TempDirectory();
         var pictures = new List<string>();
-        var draws = new List<(int draws, int triangles, int batched)>();
-        try
+        var draws = new List<DrawFigures>();
+        foreach (var batch in new[] { false, true })
         {
-            foreach (var batch in new[] { false, true })
-            {
-                DesktopRunner.ConfigureRenderer = r => r.BatchStatic = batch;
-                var shot = dir.File($"crowd-{batch}.png");
-                var options = new LaunchOptions { Frames = 60, ScreenshotPath = shot, Width = 360, Height = 640, DataDirectory = dir.File("data") };
-                Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.WithCrowd(400)));
-                pictures.Add(shot);
-                draws.Add(DesktopRunner.LastFrameLoad);
-            }
+            var shot = dir.File($"crowd-{batch}.png");
+            var options = new LaunchOptions { Frames = 60, ScreenshotPath = shot, Width = 360, Height = 640, DataDirectory = dir.File("data") };
+            var settings = new HostSettings { Configure = DemoScene.WithCrowd(400), ConfigureRenderer = r => r.BatchStatic = batch };
+            var run = new GameHost(options, settings).Run(TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, run.ExitCode);
+            pictures.Add(shot);
+            draws.Add(Assert.NotNull(run.Drawing));
         }
-        finally
-        {
-            DesktopRunner.ConfigureRenderer = null;
-        }
-        Assert.Equal(0, draws[0].batched);
-        Assert.True(draws[0].draws > 150, $"unbatched: {draws[0]}");
-        Assert.True(draws[1].batched >= 400 && draws[1].draws < 20, $"batched: {draws[1]}");
+        Assert.Equal(0, draws[0].Batched);
+        Assert.True(draws[0].Draws > 150, $"unbatched: {draws[0]}");
+        Assert.True(draws[1].Batched >= 400 && draws[1].Draws < 20, $"batched: {draws[1]}");
 
         var a = Raylib.LoadImage(pictures[0]);
         var b = Raylib.LoadImage(pictures[1]);
@@ -205,8 +199,10 @@ public sealed class WindowTests
     {
         using var dir = new TempDirectory();
         var options = new LaunchOptions { Frames = 300, Width = 360, Height = 640, DataDirectory = dir.Path };
-        Assert.Equal(0, DesktopRunner.Run(options, TextWriter.Null, TextWriter.Null, DemoScene.WithCrowd(100)));
+        var run = new GameHost(options, new HostSettings { Configure = DemoScene.WithCrowd(100) }).Run(TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, run.ExitCode);
         // Averaged over the frames after warm-up; a batch joining late may leave a few bytes in all.
-        Assert.True(DesktopRunner.LastDrawAllocation < 1.0, $"{DesktopRunner.LastDrawAllocation} bytes a frame");
+        var allocated = Assert.NotNull(run.Drawing).AllocatedPerFrame;
+        Assert.True(allocated < 1.0, $"{allocated} bytes a frame");
     }
 }

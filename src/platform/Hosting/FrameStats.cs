@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kraken.Desktop;
+namespace Kraken.Platform.Hosting;
 
 /// <summary>Frame times of a run (the host's work per frame, without waiting for the display), with median and 95th percentile.</summary>
 public sealed class FrameStats

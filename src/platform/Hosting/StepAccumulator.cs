@@ -1,4 +1,4 @@
-namespace Kraken.Desktop;
+namespace Kraken.Platform.Hosting;
 
 /// <summary>
 /// Turns the real time between drawn frames into whole simulation steps of a fixed length, so the
@@ -13,7 +13,7 @@ public sealed class StepAccumulator
 
     private double _pending;
 
-    public StepAccumulator(float step = HeadlessRunner.Step, int maxStepsPerFrame = DefaultMaxStepsPerFrame)
+    public StepAccumulator(float step = HostLoop.DefaultStep, int maxStepsPerFrame = DefaultMaxStepsPerFrame)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(step);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxStepsPerFrame);
