@@ -53,8 +53,12 @@ internal sealed class WindowBackend : IGameBackend
         SceneRenderer? scene = null;
         try
         {
-            window = DesktopWindow.Open(options, engine.Prefs);
-            engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
+            // A replay plays on the screen it was recorded on (its resizes included), whatever the
+            // window: the aim of every recorded press depends on it. The window opens at that size.
+            var replaying = options.ReplayPath != null;
+            window = DesktopWindow.Open(replaying ? options with { Width = options.Width ?? engine.Screen.Width, Height = options.Height ?? engine.Screen.Height } : options, engine.Prefs);
+            if (!replaying)
+                engine.Screen.SetSize(window.RenderWidth, window.RenderHeight);
             startup.Mark("window");
             // Ours to close at the end of the run: the engine keeps it but does not dispose it.
             audio = RaylibAudioBackend.Open(engine.Log);
@@ -91,7 +95,7 @@ internal sealed class WindowBackend : IGameBackend
     public void BeginFrame(float frameSeconds)
     {
         _window.KeepMinimumSize();
-        if (!_window.IsMinimized && (_engine.Screen.Width != _window.RenderWidth || _engine.Screen.Height != _window.RenderHeight))
+        if (_options.ReplayPath == null && !_window.IsMinimized && (_engine.Screen.Width != _window.RenderWidth || _engine.Screen.Height != _window.RenderHeight))
             _engine.Screen.SetSize(_window.RenderWidth, _window.RenderHeight);
         _controls.BeforeFrame(frameSeconds);
     }

@@ -22,4 +22,20 @@ public sealed class RecordedRunTests
         Assert.True(code == ExitCodes.Done, error);
         Assert.Equal(expected, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
+
+    /// <summary>
+    /// Played in a window, a replay keeps the screen it was recorded on: the window used to resize the
+    /// game's screen to its own on the second frame, so every recorded press aimed somewhere else.
+    /// </summary>
+    [DisplayFact]
+    public void InAWindowAKeptRecordingPlaysBackToTheSameLevelLines()
+    {
+        using var data = new TempDirectory();
+        var replay = Path.Combine(AppContext.BaseDirectory, "Replays", "levels-1-2-seed-2.replay");
+
+        var (code, output, error) = ExitCodeTests.RunKraken(_ => { }, "--replay", replay, "--levels", "1", "--mute", "--data-dir", data.Path);
+
+        Assert.True(code == ExitCodes.Done, error);
+        Assert.Equal(["level 1 (sloop): won in 62.2 s, damage 2/5"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
 }
