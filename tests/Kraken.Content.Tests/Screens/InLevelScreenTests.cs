@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kraken.Content.Screens;
+using Kraken.Game;
 using Kraken.Platform.UI;
 using Kraken.TestSupport;
 
-namespace Kraken.Game.Tests.Screen;
+namespace Kraken.Content.Tests.Screens;
 
 public class InLevelScreenTests
 {
