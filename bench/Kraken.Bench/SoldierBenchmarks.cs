@@ -16,15 +16,15 @@ public class SoldierBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _level = MiniLevel.Build(new MiniLevelOptions { TotalHealth = 1e9f, SpawnPoints = [new(-1f, 0f, -3f), new(0f, 0f, 0f), new(1f, 0f, 3f)] });
+        _level = MiniLevel.Start(new MiniLevelOptions { Level = new() { TotalHealth = 1e9f, SpawnPoints = [new(-1f, 0f, -3f), new(0f, 0f, 0f), new(1f, 0f, 3f)] } });
         _level.Frames(1);
         for (var i = 0; i < 30; i++)
         {
             _level.SpawnSoldier();
-            _level.Frames(2, 1f / 60f);
+            _level.Frames(2);
         }
         // Warm up: every soldier has crossed the ship a few times and every list has grown to its working size.
-        _level.Frames(1800, 1f / 60f);
+        _level.Frames(1800);
     }
 
     [GlobalCleanup]

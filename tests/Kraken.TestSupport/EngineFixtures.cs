@@ -67,9 +67,13 @@ public class HookRecorder : Behaviour
     protected override void OnDestroy() => Calls.Add($"{Id}.OnDestroy");
 }
 
-/// <summary>Vector comparisons with a tolerance and a readable failure.</summary>
+/// <summary>Vector comparisons with a tolerance and a readable failure; the one place tests compare vectors.</summary>
 public static class Approx
 {
-    public static void Near(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float eps = 1e-3f) =>
-        Xunit.Assert.True(System.Numerics.Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+    /// <summary>Passes when <paramref name="actual"/> lies within <paramref name="tolerance"/> (straight-line distance) of <paramref name="expected"/>.</summary>
+    public static void Near(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance = 1e-3f)
+    {
+        var distance = System.Numerics.Vector3.Distance(expected, actual);
+        Xunit.Assert.True(distance <= tolerance, $"expected {expected}, got {actual}: {distance} apart, more than {tolerance}");
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content.Screens;
 using Kraken.TestSupport;
 
 namespace Kraken.Desktop.Tests.Desktop;
@@ -33,7 +34,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void DragsTheAimingPointLikeAFingerAndStrikes()
     {
-        using var game = MiniGame.Start([new MiniLevelPlan { Target = new Vector3(3, 0, 8) }]);
+        using var game = MiniLevel.Start([new MiniLevelPlan { Target = new Vector3(3, 0, 8) }], screen: InLevelScreen.Build);
         var bot = new AutoPlayer(game.Engine);
         var target = game.Game.targetPoint!;
         var launched = false;
@@ -53,7 +54,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void PressesTheEndPanelButtonToGoOn()
     {
-        using var game = MiniGame.Start([new MiniLevelPlan(), new MiniLevelPlan()]);
+        using var game = MiniLevel.Start([new MiniLevelPlan(), new MiniLevelPlan()], screen: InLevelScreen.Build);
         var bot = new AutoPlayer(game.Engine);
         var first = game.Game;
         first.onLevelCompleted?.Invoke();

@@ -1,3 +1,4 @@
+using Kraken.Content.Screens;
 using Kraken.TestSupport;
 
 namespace Kraken.Desktop.Tests.Desktop;
@@ -14,7 +15,7 @@ public sealed class LevelReportTests
     [Fact]
     public void RecordsEachLevelOnceAndIsDoneAfterTheCount()
     {
-        using var game = MiniGame.Start([new MiniLevelPlan { TotalHealth = 2f }, new MiniLevelPlan { TotalHealth = 2f }], levelNo: 4);
+        using var game = MiniLevel.Start([new MiniLevelPlan { TotalHealth = 2f }, new MiniLevelPlan { TotalHealth = 2f }], levelNo: 4, screen: InLevelScreen.Build);
         var output = new StringWriter();
         var report = new LevelReport(game.Engine, output, levelsToPlay: 2);
         report.AfterFrame();

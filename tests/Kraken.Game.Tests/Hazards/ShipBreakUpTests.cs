@@ -8,7 +8,7 @@ namespace Kraken.Game.Tests.Hazards;
 
 public class ShipBreakUpTests
 {
-    private static Rigidbody Piece(HazardScene h, string name, Vector3 position)
+    private static Rigidbody Piece(MiniLevel h, string name, Vector3 position)
     {
         var piece = h.Object(name, position, Layers.Ship);
         piece.AddComponent<BoxCollider>().Size = new Vector3(1f);
@@ -24,7 +24,7 @@ public class ShipBreakUpTests
         ExplosionPoint point = null!;
         var pieces = new List<Rigidbody>();
         Rigidbody far = null!;
-        using var s = HazardScene.Create(h =>
+        using var s = MiniLevel.Start([new() { Content = h =>
         {
             point = h.Object("ExplosionPoint", new Vector3(0, 1, 0)).AddComponent<ExplosionPoint>();
             point.waitBeforeExplosion = 0.3f;
@@ -35,7 +35,7 @@ public class ShipBreakUpTests
             pieces.Add(Piece(h, "Stern", new Vector3(-3, 1, 0)));
             pieces.Add(Piece(h, "Mast", new Vector3(0, 1, 3)));
             far = Piece(h, "Buoy", new Vector3(20, 1, 0));
-        });
+        } }]);
         s.Frames(1);
         var destroyedAt = s.GameTime;
         s.DestroyShip();
@@ -81,7 +81,7 @@ public class ShipBreakUpTests
     {
         ExplosionPoint point = null!;
         Rigidbody twoColliders = null!, withChild = null!;
-        using var s = HazardScene.Create(h =>
+        using var s = MiniLevel.Start([new() { Content = h =>
         {
             point = h.Object("ExplosionPoint", Vector3.Zero).AddComponent<ExplosionPoint>();
             point.radius = 5f;
@@ -95,7 +95,7 @@ public class ShipBreakUpTests
             withChild = deck.AddComponent<Rigidbody>();
             withChild.IsKinematic = true;
             h.Object("Plank", new Vector3(-2, 0, 0), Layers.Ship, deck.Node).AddComponent<BoxCollider>().Size = new Vector3(1f);
-        });
+        } }]);
         s.Frames(1);
         s.DestroyShip();
         s.Frames(2);
@@ -109,7 +109,7 @@ public class ShipBreakUpTests
     {
         ExplodingObject barrel = null!;
         Platform.Particles.ParticleSystem smoke = null!;
-        using var s = HazardScene.Create(h => (barrel, smoke, _) = h.AddBarrel(new Vector3(2, 0, 0)));
+        using var s = MiniLevel.Start([new() { Content = h => (barrel, smoke, _) = h.AddBarrel(new Vector3(2, 0, 0)) }]);
         s.Frames(1);
         Assert.False(smoke.SceneObject.ActiveSelf);
         Assert.True(barrel.explodingObject.ActiveSelf);
@@ -135,7 +135,7 @@ public class ShipBreakUpTests
     public void ShipDestroyedBurstsAnUntouchedBarrel()
     {
         ExplodingObject barrel = null!;
-        using var s = HazardScene.Create(h => (barrel, _, _) = h.AddBarrel(new Vector3(2, 0, 0)));
+        using var s = MiniLevel.Start([new() { Content = h => (barrel, _, _) = h.AddBarrel(new Vector3(2, 0, 0)) }]);
         s.Frames(1);
         s.DestroyShip();
         Assert.True(barrel.smokeParticle.ActiveSelf);
@@ -147,7 +147,7 @@ public class ShipBreakUpTests
     {
         Rigidbody piece = null!;
         SceneObject buoy = null!, soldier = null!;
-        using var s = HazardScene.Create(h =>
+        using var s = MiniLevel.Start([new() { Content = h =>
         {
             var ground = h.Object("Ground", new Vector3(0, -5, 0));
             var box = ground.AddComponent<BoxCollider>();
@@ -161,7 +161,7 @@ public class ShipBreakUpTests
             buoy.AddComponent<SphereCollider>().Radius = 0.5f;
             soldier = h.Object("Soldier", new Vector3(-5, -5, 0), Layers.Soldier);
             soldier.AddComponent<SphereCollider>().Radius = 0.5f;
-        });
+        } }]);
 
         Assert.True(s.Host.RunUntil(() => !piece.SceneObject.ActiveSelf, 3f));
         Assert.True(buoy.ActiveSelf);

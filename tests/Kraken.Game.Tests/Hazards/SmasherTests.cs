@@ -22,12 +22,12 @@ public class SmasherTests
         Smashable crate = null!;
         Animator crateAnimator = null!;
         ExplodingObject barrel = null!;
-        using var s = HazardScene.Create(h =>
+        using var s = MiniLevel.Start([new() { Content = h =>
         {
             (soldier, soldierBody) = h.AddSoldier(new Vector3(2, 0, 0));
             (crate, crateAnimator, crateCollider) = h.AddSmashableProp(new Vector3(4, 0, 0));
             (barrel, _, barrelCollider) = h.AddBarrel(new Vector3(6, 0, 0));
-        });
+        } }]);
         s.Frames(1);
         Assert.False(barrel.smokeParticle.ActiveSelf);
 
@@ -54,7 +54,7 @@ public class SmasherTests
     {
         SceneObject crateRoot = null!, soldierRoot = null!, barrelRoot = null!;
         SceneObject crateCollider = null!, soldierCollider = null!, barrelCollider = null!;
-        using var s = HazardScene.Create(h =>
+        using var s = MiniLevel.Start([new() { Content = h =>
         {
             crateRoot = h.Object("BareCrate", new Vector3(2, 0, 0));
             crateCollider = h.Object("CrateCollider", new Vector3(2, 0, 0), Layers.Smashable, crateRoot.Node);
@@ -70,7 +70,7 @@ public class SmasherTests
             var barrel = barrelRoot.AddComponent<ExplodingObject>();
             barrel.smokeParticle = h.Object("Smoke", new Vector3(6, 0, 0), Layers.Default, barrelRoot.Node);
             barrel.explodingObject = h.Object("Model", new Vector3(6, 0, 0), Layers.Default, barrelRoot.Node);
-        });
+        } }]);
         s.Frames(1);
         s.Tentacle.EnableSmashers(true);
         s.Sweep(Left, Right);

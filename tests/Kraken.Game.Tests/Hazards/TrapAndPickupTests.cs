@@ -15,12 +15,12 @@ public class TrapAndPickupTests
     {
         Trap trap = null!;
         SphereCollider tentacle = null!, soldier = null!;
-        using var s = HazardScene.Create(h =>
+        using var s = MiniLevel.Start([new() { Content = h =>
         {
             trap = h.AddTrap(Vector3.Zero);
             tentacle = h.AddProbe("TentaclePart");
             soldier = h.AddProbe("SoldierPart", Layers.Soldier);
-        });
+        } }]);
         s.Frames(1);
         Assert.True(trap.CanDamage);
 
@@ -53,7 +53,7 @@ public class TrapAndPickupTests
     }
 
     /// <summary>Ends the probe's contact and starts a new one.</summary>
-    private static void Touch(HazardScene s, Collider probe)
+    private static void Touch(MiniLevel s, Collider probe)
     {
         probe.Node.Position = Away;
         // A collider moved by its node is swept from its old place, so the exit shows one step later.
@@ -66,7 +66,7 @@ public class TrapAndPickupTests
     public void SawLoopsUpAndBackEndlessly()
     {
         Trap trap = null!;
-        using var s = HazardScene.Create(h => trap = h.AddTrap(Vector3.Zero, sawHeight: 3.3f));
+        using var s = MiniLevel.Start([new() { Content = h => trap = h.AddTrap(Vector3.Zero, sawHeight: 3.3f) }]);
         var saw = trap.sawParent;
         s.Frames(1);
         // The sequence plays from the next frame.
@@ -105,7 +105,7 @@ public class TrapAndPickupTests
     public void TrapIsHiddenWithItsHolderWhenTheShipIsDestroyed()
     {
         Trap trap = null!;
-        using var s = HazardScene.Create(h => trap = h.AddTrap(Vector3.Zero));
+        using var s = MiniLevel.Start([new() { Content = h => trap = h.AddTrap(Vector3.Zero) }]);
         s.Frames(1);
         s.DestroyShip();
         Assert.False(trap.Node.Parent!.SceneObject.ActiveSelf);
@@ -117,13 +117,13 @@ public class TrapAndPickupTests
     {
         Collectable pickup = null!;
         SphereCollider first = null!, second = null!, soldier = null!;
-        using var s = HazardScene.Create(h =>
+        using var s = MiniLevel.Start([new() { Content = h =>
         {
             pickup = h.AddCollectable(Vector3.Zero);
             first = h.AddProbe("TentaclePartA");
             second = h.AddProbe("TentaclePartB");
             soldier = h.AddProbe("SoldierPart", Layers.Soldier);
-        });
+        } }]);
         s.Frames(1);
 
         soldier.Node.Position = Vector3.Zero;
@@ -151,7 +151,7 @@ public class TrapAndPickupTests
     public void UntouchedPickupIsHiddenWhenTheShipIsDestroyed()
     {
         Collectable pickup = null!;
-        using var s = HazardScene.Create(h => pickup = h.AddCollectable(Vector3.Zero));
+        using var s = MiniLevel.Start([new() { Content = h => pickup = h.AddCollectable(Vector3.Zero) }]);
         s.Frames(1);
         s.DestroyShip();
         Assert.False(pickup.SceneObject.ActiveSelf);

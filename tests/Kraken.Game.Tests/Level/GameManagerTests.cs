@@ -21,7 +21,7 @@ public class GameManagerTests
     [InlineData(2, 2)]
     public void Stored_level_number_picks_the_level_modulo_the_level_count_and_is_sent_with_level_started(int? stored, int index)
     {
-        using var game = MiniGame.Start(Three, stored);
+        using var game = MiniLevel.Start(Three, stored);
         game.Host.RunFrames(4);
 
         Assert.Equal(index, game.Game.CurrentLevelIndex);
@@ -34,7 +34,7 @@ public class GameManagerTests
         Assert.Equal(stored ?? 0, Param(started));
     }
 
-    private static int LevelNumberWarnings(MiniGame game) =>
+    private static int LevelNumberWarnings(MiniLevel game) =>
         game.Host.Log.OfLevel(LogLevel.Warning).Count(e => e.Message.Contains("\"Level_No\"", StringComparison.Ordinal));
 
     private static void Win(GameManager gm)
@@ -50,7 +50,7 @@ public class GameManagerTests
     }
 
     /// <summary>Loads the scene again, as the end panel's button does, and returns the new controller.</summary>
-    private static GameManager Reload(MiniGame game)
+    private static GameManager Reload(MiniLevel game)
     {
         var old = game.Game;
         old.LoadScene();
@@ -59,7 +59,7 @@ public class GameManagerTests
         return GameManager.Instance;
     }
 
-    private static string StoredOnDisk(MiniGame game) => File.ReadAllText(game.Engine.Prefs.FilePath!);
+    private static string StoredOnDisk(MiniLevel game) => File.ReadAllText(game.Engine.Prefs.FilePath!);
 
     [Theory]
     [InlineData(-1)]
@@ -67,7 +67,7 @@ public class GameManagerTests
     [InlineData(int.MinValue)]
     public void A_negative_stored_level_number_plays_the_first_level_with_one_warning_and_stores_0(int stored)
     {
-        using var game = MiniGame.Start(Three, stored);
+        using var game = MiniLevel.Start(Three, stored);
         game.Host.RunFrames(4);
 
         Assert.True(game.Game.CanPlay);
@@ -92,7 +92,7 @@ public class GameManagerTests
     [Fact]
     public void A_win_is_on_disk_as_soon_as_it_is_stored_not_only_at_exit()
     {
-        using var game = MiniGame.Start([Drag, Drag], 4);
+        using var game = MiniLevel.Start([Drag, Drag], 4);
         Win(game.Game);
         Assert.Contains("i\tLevel_No\t5\n", StoredOnDisk(game));
         Assert.False(game.Engine.Prefs.HasUnsavedChanges);
@@ -105,7 +105,7 @@ public class GameManagerTests
     public void At_the_largest_stored_number_the_modulo_picks_a_level_and_wins_keep_the_number_with_one_warning()
     {
         // int.MaxValue = 3 * 715827882 + 1.
-        using var game = MiniGame.Start(Three, int.MaxValue);
+        using var game = MiniLevel.Start(Three, int.MaxValue);
         Assert.True(game.Game.CanPlay);
         Assert.Equal(1, game.Game.CurrentLevelIndex);
         Assert.Equal(0, LevelNumberWarnings(game));
@@ -127,7 +127,7 @@ public class GameManagerTests
     [Fact]
     public void Resting_centre_tentacles_mirror_the_aiming_point_through_the_mirror_point()
     {
-        using var game = MiniGame.Start([Drag with { Target = new(3, 0, 6), Mirror = new(0, 0, 1) }]);
+        using var game = MiniLevel.Start([Drag with { Target = new(3, 0, 6), Mirror = new(0, 0, 1) }]);
         // m = 2q - p = (-3, 0, -4); local = (m.x / 3, y, -|m.z|)
         Approx.Near(new(-3, 0, -4), game.Game.MirroredTentaclePosition);
         foreach (var t in game.Game.currentLevel!.centerTentacles)
@@ -138,7 +138,7 @@ public class GameManagerTests
     public void Dragging_moves_the_aiming_point_and_a_step_is_refused_only_outward()
     {
         // 720 px wide: a fifth of the width (144 px) is 10 units at the default speed.
-        using var game = MiniGame.Start([Drag with { Target = new(0, 0, 5), MinX = 2, MaxX = 50 }]);
+        using var game = MiniLevel.Start([Drag with { Target = new(0, 0, 5), MinX = 2, MaxX = 50 }]);
         var target = game.Game.targetPoint!;
         var start = new Vector2(360, 900);
 
@@ -157,7 +157,7 @@ public class GameManagerTests
     [Fact]
     public void Drag_delta_converts_at_one_fifth_of_the_screen_width_per_ten_units()
     {
-        using var game = MiniGame.Start([Drag with { MinX = -100, MaxX = 100, MinZ = -100, MaxZ = 100 }]);
+        using var game = MiniLevel.Start([Drag with { MinX = -100, MaxX = 100, MinZ = -100, MaxZ = 100 }]);
         var target = game.Game.targetPoint!;
         var before = target.Position;
         var start = new Vector2(300, 900);
@@ -177,7 +177,7 @@ public class GameManagerTests
     [InlineData(-1f, 2f)]
     public void The_tentacle_farther_from_the_aim_along_x_strikes_and_the_first_wins_a_tie(float aimX, float expectedRootX)
     {
-        using var game = MiniGame.Start([Drag with { Target = new(aimX, 0, 5) }]);
+        using var game = MiniLevel.Start([Drag with { Target = new(aimX, 0, 5) }]);
         game.Host.PointerDown(new Vector2(360, 640));
         game.Host.PointerUp(new Vector2(360, 640));
         game.Host.RunFrame();
@@ -187,7 +187,7 @@ public class GameManagerTests
     [Fact]
     public void A_strike_goes_100_units_beyond_and_below_in_a_tenth_of_a_second_and_is_back_035_seconds_later()
     {
-        using var game = MiniGame.Start([Drag with { Target = new(0, 0, 5), CenterTentacleX = [0f] }]);
+        using var game = MiniLevel.Start([Drag with { Target = new(0, 0, 5), CenterTentacleX = [0f] }]);
         var mover = game.Game.currentLevel!.centerTentacles[0].tentacleMovementController;
         var start = mover.Position;
         var aim = game.Game.targetPoint!.Position;
@@ -214,7 +214,7 @@ public class GameManagerTests
     [Fact]
     public void An_aim_right_on_the_movement_node_strikes_straight_down_and_comes_back()
     {
-        using var game = MiniGame.Start([Drag with { CenterTentacleX = [0f] }]);
+        using var game = MiniLevel.Start([Drag with { CenterTentacleX = [0f] }]);
         var mover = game.Game.currentLevel!.centerTentacles[0].tentacleMovementController;
         var aim = game.Game.targetPoint!.Position;
         mover.Position = aim;
@@ -230,7 +230,7 @@ public class GameManagerTests
     [Fact]
     public void Damage_empties_the_bar_and_fails_at_total_health_and_a_pick_up_does_not_delay_it()
     {
-        using var game = MiniGame.Start([Drag with { TotalHealth = 3 }]);
+        using var game = MiniLevel.Start([Drag with { TotalHealth = 3 }]);
         var gm = game.Game;
         var failed = 0;
         gm.onLevelFailed += () => failed++;
@@ -259,7 +259,7 @@ public class GameManagerTests
     [Fact]
     public void All_soldiers_killed_is_raised_once_and_only_after_every_soldier_spawned()
     {
-        using var game = MiniGame.Start([Drag]);
+        using var game = MiniLevel.Start([Drag]);
         var gm = game.Game;
         var raised = 0;
         gm.onAllSoldiersKilled += () => raised++;
@@ -282,7 +282,7 @@ public class GameManagerTests
     [Fact]
     public void The_ship_falls_only_when_both_side_tentacles_stand_stopped_and_the_win_is_stored_and_shown_3_s_later()
     {
-        using var game = MiniGame.Start([Drag, Drag], levelNo: null);
+        using var game = MiniLevel.Start([Drag, Drag], levelNo: null);
         var gm = game.Game;
         var destroyed = 0;
         gm.onShipDestroyed += () => destroyed++;
@@ -312,7 +312,7 @@ public class GameManagerTests
     [Fact]
     public void Tap_to_play_moves_the_point_to_the_tapped_spot_keeping_its_height_and_ignores_drags()
     {
-        using var game = MiniGame.Start([Drag with { TapToPlay = true, Target = new(0, 0.25f, 5) }]);
+        using var game = MiniLevel.Start([Drag with { TapToPlay = true, Target = new(0, 0.25f, 5) }]);
         var target = game.Game.targetPoint!;
         Assert.False(target.GetComponent<MeshRenderer>()!.Enabled);
         game.Host.RunFrame();
@@ -333,8 +333,8 @@ public class GameManagerTests
     [Fact]
     public void Health_pick_ups_appear_every_20_seconds_until_the_points_run_out()
     {
-        using var game = MiniGame.Start([Drag with { PickupPoints = [new(1, 0, 1), new(2, 0, 2)] }]);
-        int Pickups() => game.Engine.Scenes.ActiveScene.RootObjects.Count(o => o.Name == MiniGame.PickupName);
+        using var game = MiniLevel.Start([Drag with { PickupPoints = [new(1, 0, 1), new(2, 0, 2)] }]);
+        int Pickups() => game.Engine.Scenes.ActiveScene.RootObjects.Count(o => o.Name == MiniLevel.PickupName);
         game.Host.RunSeconds(19.9f);
         Assert.Equal(0, Pickups());
         game.Host.RunSeconds(0.2f);
@@ -343,13 +343,13 @@ public class GameManagerTests
         Assert.Equal(2, Pickups());
         game.Host.RunSeconds(40f);
         Assert.Equal(2, Pickups());
-        Approx.Near(new(2, 0, 2), game.Engine.Scenes.ActiveScene.RootObjects.Last(o => o.Name == MiniGame.PickupName).Node.Position);
+        Approx.Near(new(2, 0, 2), game.Engine.Scenes.ActiveScene.RootObjects.Last(o => o.Name == MiniLevel.PickupName).Node.Position);
     }
 
     [Fact]
     public void Load_scene_reloads_the_same_scene_with_a_fresh_controller()
     {
-        using var game = MiniGame.Start([Drag, Drag]);
+        using var game = MiniLevel.Start([Drag, Drag]);
         var first = game.Game;
         first.onTentacleStopped!.Invoke();
         first.onTentacleStopped.Invoke();

@@ -4,13 +4,16 @@ namespace Kraken.Game.Tests.Soldiers;
 
 public class AttackPointsHolderTests
 {
+    // Frames of 1/64 s add up to game times without rounding.
+    private static readonly MiniLevelOptions Scene = new() { FrameTime = 1f / 64f };
+
     [Theory]
     [InlineData(2f, 9f, new[] { false, false, false }, new[] { true, true, true })]
     [InlineData(5f, 4.99f, new[] { true, true, false }, new[] { true, false, false })]
     [InlineData(7f, 3f, new[] { true, true, true }, new[] { true, false, false })]
     public void PointsAreActivatedOnceTheirSidesTentacleReachesThem(float leftRate, float rightRate, bool[] left, bool[] right)
     {
-        using var level = MiniLevel.Build(new MiniLevelOptions { AttackPointRates = [3f, 5f, 7f] });
+        using var level = MiniLevel.Start(Scene with { Level = new() { AttackPointRates = [3f, 5f, 7f] } });
         SoldierFixtures.SetFollowRate(level.LeftTentacle, leftRate);
         SoldierFixtures.SetFollowRate(level.RightTentacle, rightRate);
 
@@ -23,7 +26,7 @@ public class AttackPointsHolderTests
     [Fact]
     public void TheActivePositionIsDrawnAmongTheActivatedPointsOfTheSide()
     {
-        using var level = MiniLevel.Build(new MiniLevelOptions { AttackPointRates = [3f, 5f, 7f], FollowRate = 5f });
+        using var level = MiniLevel.Start(Scene with { Level = new() { AttackPointRates = [3f, 5f, 7f], FollowRate = 5f } });
         level.Frames(1);
         var holder = level.Holder;
 
@@ -41,7 +44,7 @@ public class AttackPointsHolderTests
     [InlineData(AttackDirection.Right)]
     public void WithoutActivatedPointsTheFallbackCountsDownToTheFirstPoint(AttackDirection side)
     {
-        using var level = MiniLevel.Build(new MiniLevelOptions { AttackPointRates = [6f, 6f, 6f], FollowRate = 4f });
+        using var level = MiniLevel.Start(Scene with { Level = new() { AttackPointRates = [6f, 6f, 6f], FollowRate = 4f } });
         level.Frames(1);
         var holder = level.Holder;
         var points = side == AttackDirection.Left ? holder.leftAttackPoints : holder.rightAttackPoints;
@@ -58,7 +61,7 @@ public class AttackPointsHolderTests
     [Fact]
     public void SuccessiveSoldiersWithNowhereReachedWalkFromTheLastPointForward()
     {
-        using var level = MiniLevel.Build(new MiniLevelOptions { AttackPointRates = [6f, 6f, 6f], FollowRate = 4f });
+        using var level = MiniLevel.Start(Scene with { Level = new() { AttackPointRates = [6f, 6f, 6f], FollowRate = 4f } });
         level.Frames(1);
 
         var targets = new List<(AttackDirection side, Platform.SceneObject? target)>();

@@ -12,6 +12,9 @@ public class SoldierTests
 {
     private const float Dt = 1f / 64f;
 
+    // Frames of 1/64 s add up to game times without rounding.
+    private static readonly MiniLevelOptions Scene = new() { FrameTime = Dt };
+
     /// <summary>Spawns a soldier and runs the frame in which it starts, with the draws of that start taken from <paramref name="seed"/>.</summary>
     private static Soldier StartSoldier(MiniLevel level, int? seed = null)
     {
@@ -32,7 +35,7 @@ public class SoldierTests
     [InlineData(2024)]
     public void StartDressesAndSendsTheSoldierToAPointByTheSeed(int seed)
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         var soldier = StartSoldier(level, seed);
 
         // The draws of a start, in order: weapon, each accessory, skin, side, offset factor, point.
@@ -65,7 +68,7 @@ public class SoldierTests
     [InlineData(5, 29)]
     public void EveryMoveCrossesToTheOtherSideAndMultipliesTheOffset(int moves, int seed)
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         level.Frames(1);
         var soldier = level.SpawnSoldier();
         Assert.Equal(new Vector3(0f, 0f, 1f), soldier.RandomOffset);
@@ -93,7 +96,7 @@ public class SoldierTests
     [Fact]
     public void WalksToItsPointHacksOncePerVisitAndCrossesTheShip()
     {
-        using var level = MiniLevel.Build(new MiniLevelOptions { TotalHealth = 100f });
+        using var level = MiniLevel.Start(Scene with { Level = new() { TotalHealth = 100f } });
         var soldier = StartSoldier(level);
         var firstSide = soldier.Direction;
         var hits = new List<(AttackDirection side, float leftOwed, float rightOwed)>();
@@ -124,7 +127,7 @@ public class SoldierTests
     [Fact]
     public void TouchingWhileWalkingWaitsForArrivalThenHacksAtOnce()
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         var soldier = StartSoldier(level);
         var animator = AnimatorOf(soldier);
 
@@ -147,7 +150,7 @@ public class SoldierTests
     [Fact]
     public void LeavingTheTentacleResetsTheBlowTimer()
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         var soldier = StartSoldier(level);
         var animator = AnimatorOf(soldier);
         Assert.True(level.RunUntil(() => soldier.DetectedTentacle != null, 5f));
@@ -172,7 +175,7 @@ public class SoldierTests
     [Fact]
     public void ABlowIsDroppedWhenNoTentacleIsTouched()
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         var soldier = StartSoldier(level);
         var damage = 0;
         level.Game.onKrakenDamaged += () => damage++;
@@ -190,7 +193,7 @@ public class SoldierTests
     [InlineData(1.5f, true)]
     public void ASoldierStruckInItsFirstEightTenthsSurvives(float strikeAt, bool killed)
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         var smasher = TestSmasher.Create(level.Engine);
         var soldier = StartSoldier(level);
         Assert.False(soldier.smashableCollider.ActiveSelf);
@@ -210,7 +213,7 @@ public class SoldierTests
     [Fact]
     public void TheSmashableColliderAppearsAfterEightTenthsOfASecond()
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         var soldier = StartSoldier(level);
         var started = level.Engine.Time.Time;
 
@@ -226,7 +229,7 @@ public class SoldierTests
     [InlineData(901)]
     public void DeathHandsTheBodyToPhysicsAndFlingsItIntoThePositiveOctant(int seed)
     {
-        using var level = MiniLevel.Build(new MiniLevelOptions { Seed = seed });
+        using var level = MiniLevel.Start(Scene with { Seed = seed });
         var soldier = StartSoldier(level);
         level.Frames(10);
         // Without gravity the velocity after the step is the impulse itself (mass 1).
@@ -260,7 +263,7 @@ public class SoldierTests
     [Fact]
     public void SmashCountsTheDeathThenRemovesTheSoldierOverNineTenths()
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         var soldier = StartSoldier(level);
         Assert.Equal(1, level.Game.currentSoldierCount);
         soldier.soldierAnimator.DeathAnim();
@@ -293,7 +296,7 @@ public class SoldierTests
     [InlineData(false)]
     public void TheLevelsEndHidesOrFreezesTheSoldiers(bool shipDestroyed)
     {
-        using var level = MiniLevel.Build();
+        using var level = MiniLevel.Start(Scene);
         var deadOne = StartSoldier(level);
         deadOne.soldierAnimator.DeathAnim();
         level.Frames(96);
@@ -330,7 +333,7 @@ public class SoldierTests
     [Fact]
     public void FailingTheLevelByBlowsFreezesTheSoldier()
     {
-        using var level = MiniLevel.Build(new MiniLevelOptions { TotalHealth = 1f });
+        using var level = MiniLevel.Start(Scene with { Level = new() { TotalHealth = 1f } });
         var soldier = StartSoldier(level);
         var failed = 0;
         level.Game.onLevelFailed += () => failed++;

@@ -8,6 +8,9 @@ public class SpawnManagerTests
 {
     private const float Dt = 1f / 64f;
 
+    // Frames of 1/64 s add up to game times without rounding.
+    private static readonly MiniLevelOptions Scene = new() { FrameTime = Dt };
+
     /// <summary>A stand-in soldier that notes when it appeared and dies by itself after <paramref name="lifetime"/> seconds.</summary>
     private static ObjectTemplate Mortal(List<float> spawnTimes, float lifetime) => new("Mortal", root =>
     {
@@ -24,12 +27,15 @@ public class SpawnManagerTests
     public void SpawnsOnTheTimerUnderTheCap(int count, int cap, float interval, float lifetime, float[] expectedTimes, float allSpawnedAt)
     {
         var times = new List<float>();
-        using var level = MiniLevel.Build(new MiniLevelOptions
+        using var level = MiniLevel.Start(Scene with
         {
-            SoldierCount = count,
-            MaxSoldierCount = cap,
-            SpawnDuration = interval,
-            SpawnObject = Mortal(times, lifetime),
+            Level = new()
+            {
+                SoldierCount = count,
+                MaxSoldierCount = cap,
+                SpawnDuration = interval,
+                SpawnObject = Mortal(times, lifetime),
+            },
         });
         Assert.Equal(interval - 1f, level.Spawner.SpawnTimer);
         var killedEvents = 0;
@@ -51,9 +57,12 @@ public class SpawnManagerTests
     public void TheTimerPausesWhileTheGameCannotBePlayed()
     {
         var times = new List<float>();
-        using var level = MiniLevel.Build(new MiniLevelOptions
+        using var level = MiniLevel.Start(Scene with
         {
-            SoldierCount = 1, MaxSoldierCount = 1, SpawnDuration = 2f, SpawnObject = Mortal(times, float.PositiveInfinity),
+            Level = new()
+            {
+                SoldierCount = 1, MaxSoldierCount = 1, SpawnDuration = 2f, SpawnObject = Mortal(times, float.PositiveInfinity),
+            },
         });
         level.Frames(32);
         level.Game.CanPlay = false;
@@ -73,7 +82,7 @@ public class SpawnManagerTests
         for (var k = 0; k < 2; k++)
         {
             var times = new List<float>();
-            using var level = MiniLevel.Build(new MiniLevelOptions { Seed = 5, SpawnPoints = points, SpawnObject = Mortal(times, float.PositiveInfinity) });
+            using var level = MiniLevel.Start(Scene with { Seed = 5, Level = new() { SpawnPoints = points, SpawnObject = Mortal(times, float.PositiveInfinity) } });
             // Turn the level's holder so a local placement would show.
             level.SoldierHolder.Position = new Vector3(1f, 0f, 1f);
             level.SoldierHolder.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
@@ -103,9 +112,12 @@ public class SpawnManagerTests
     public void AllSoldiersKilledIsRaisedOnceAndOnlyAfterAllWereSpawned(int cap, float killAt, int expectedEvents)
     {
         var times = new List<float>();
-        using var level = MiniLevel.Build(new MiniLevelOptions
+        using var level = MiniLevel.Start(Scene with
         {
-            SoldierCount = 2, MaxSoldierCount = cap, SpawnDuration = 1f, SpawnObject = Mortal(times, float.PositiveInfinity),
+            Level = new()
+            {
+                SoldierCount = 2, MaxSoldierCount = cap, SpawnDuration = 1f, SpawnObject = Mortal(times, float.PositiveInfinity),
+            },
         });
         var events = 0;
         level.Game.onAllSoldiersKilled += () => events++;
@@ -129,7 +141,7 @@ public class SpawnManagerTests
     [Fact]
     public void SmashingTheLastSpawnedSoldierAfterTheFlagReportsAllKilled()
     {
-        using var level = MiniLevel.Build(new MiniLevelOptions { SoldierCount = 1, MaxSoldierCount = 2, SpawnDuration = 1f });
+        using var level = MiniLevel.Start(Scene with { Level = new() { SoldierCount = 1, MaxSoldierCount = 2, SpawnDuration = 1f } });
         var events = 0;
         level.Game.onAllSoldiersKilled += () => events++;
         Assert.True(level.RunUntil(() => level.Spawner.allObjectsSpawned, 5f));

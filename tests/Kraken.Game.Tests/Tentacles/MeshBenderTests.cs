@@ -48,9 +48,6 @@ public sealed class MeshBenderTests : IDisposable
         return centres;
     }
 
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(0f, 0f, null)]
     [InlineData(9.5f, 10f, null)]
@@ -158,13 +155,13 @@ public sealed class MeshBenderTests : IDisposable
             var expected = d <= length ? spline.GetSampleAtDistance(d).location
                 : loop ? spline.GetSampleAtDistance(d - length).location
                 : new Vector3(20f, 0f, 0f);
-            Near(expected, centres[r]);
+            Approx.Near(expected, centres[r]);
         }
         if (!loop)
         {
             // Every ring beyond the end is the end point's own cross-section.
             for (var i = 6 * Sides; i < 11 * Sides; i++)
-                Near(bender.Result!.Vertices[5 * Sides + i % Sides], bender.Result.Vertices[i], 1e-5f);
+                Approx.Near(bender.Result!.Vertices[5 * Sides + i % Sides], bender.Result.Vertices[i], 1e-5f);
         }
     }
 
@@ -187,10 +184,10 @@ public sealed class MeshBenderTests : IDisposable
         Assert.Equal([.. mesh.Uv, .. mesh.Uv], result.GetUVs(0));
         Assert.Equal([.. mesh.GetUVs(1), .. mesh.GetUVs(1)], result.GetUVs(1));
         var centres = RingCentres(result);
-        Near(new Vector3(1f, 0f, 0f), centres[0]);
-        Near(new Vector3(11f, 0f, 0f), centres[10]);
-        Near(new Vector3(11f, 0f, 0f), centres[11]);
-        Near(new Vector3(21f, 0f, 0f), centres[^1]);
+        Approx.Near(new Vector3(1f, 0f, 0f), centres[0]);
+        Approx.Near(new Vector3(11f, 0f, 0f), centres[10]);
+        Approx.Near(new Vector3(11f, 0f, 0f), centres[11]);
+        Approx.Near(new Vector3(21f, 0f, 0f), centres[^1]);
 
         bender.SetInterval(spline, 1f, 10f);
         bender.Compute();
@@ -211,7 +208,7 @@ public sealed class MeshBenderTests : IDisposable
 
         var centres = RingCentres(bender.Result!);
         for (var r = 0; r < centres.Length; r++)
-            Near(new Vector3(first + (last - first) * r / 8f, 0f, 0f), centres[r]);
+            Approx.Near(new Vector3(first + (last - first) * r / 8f, 0f, 0f), centres[r]);
         Assert.Empty(_log.Entries);
     }
 
@@ -248,7 +245,7 @@ public sealed class MeshBenderTests : IDisposable
              $"dist {(15f + 0.5f * (length - 15f)).ToString(System.Globalization.CultureInfo.InvariantCulture)} spline length {length.ToString(System.Globalization.CultureInfo.InvariantCulture)} start 15"],
             _log.Entries.Select(e => e.Message));
         Assert.All(_log.Entries, e => Assert.Equal(LogLevel.Info, e.Level));
-        Assert.All(RingCentres(bender.Result!), c => Near(new Vector3(10f, 0f, 0f), c));
+        Assert.All(RingCentres(bender.Result!), c => Approx.Near(new Vector3(10f, 0f, 0f), c));
     }
 
     [Theory]

@@ -63,7 +63,7 @@ public sealed class ShaderTentacleTests
     [Fact]
     public void ShaderFormRunsToOneLogsItsHitsAndFeedsTheMaterial()
     {
-        using var game = MiniGame.Start([new MiniLevelPlan { TotalHealth = 100f }]);
+        using var game = MiniLevel.Start([new MiniLevelPlan { TotalHealth = 100f }]);
         int stopped = 0, movedBack = 0, damaged = 0;
         game.Game.onTentacleStopped += () => stopped++;
         game.Game.onStoppedTentacleMovedBackward += () => movedBack++;

@@ -11,7 +11,7 @@ public sealed class SideTentacleTests : IDisposable
     private const int NodeCount = 8;
 
     // Enough health that the hits in these tests never end the level.
-    private readonly MiniGame _game = MiniGame.Start([new MiniLevelPlan { TotalHealth = 100f }]);
+    private readonly MiniLevel _game = MiniLevel.Start([new MiniLevelPlan { TotalHealth = 100f }]);
     private readonly Mesh _mesh = SplineFixtures.Tube(length: 20f, rings: 21, sides: 6);
     private int _stopped, _movedBack, _damaged;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kraken.Platform.Animation;
 
 namespace Kraken.Platform.Tests.Animation;
@@ -42,9 +41,6 @@ public abstract class AnimationTestBase : IDisposable
         Engine.Dispose();
         GC.SuppressFinalize(this);
     }
-
-    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
 
 /// <summary>Receives clip events and records them in order.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraken.Platform.Animation;
+using Kraken.TestSupport;
 
 namespace Kraken.Platform.Tests.Animation;
 
@@ -255,7 +256,7 @@ public class AnimatorTests : AnimationTestBase
         Assert.True(arm.SceneObject.ActiveSelf);
         Assert.Equal(0.5f, body.LocalPosition.Y, 4);
         // Z is keyed; X keeps the angle the arm had when the clip was bound.
-        Near(new Vector3(30f, 0f, 15f), arm.LocalEulerAngles, 0.01f);
+        Approx.Near(new Vector3(30f, 0f, 15f), arm.LocalEulerAngles, 0.01f);
         Assert.Equal(new Vector3(2f, 1f, 1f), arm.LocalScale);
         Run(1, 0.25f);
         Assert.False(arm.SceneObject.ActiveSelf);

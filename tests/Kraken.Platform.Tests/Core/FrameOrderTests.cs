@@ -1,113 +1,12 @@
-using System.Collections;
-using System.Reflection;
-using Kraken.Content;
-using Kraken.Content.Levels;
-using Kraken.Platform.Hosting;
-using Kraken.Platform.Particles;
 using Kraken.Platform.Physics;
 using Kraken.Platform.Tweens;
-using Kraken.Platform.UI;
 using Kraken.TestSupport;
-using Xunit.Abstractions;
 
 namespace Kraken.Platform.Tests.Core;
 
-public class FrameOrderTests(ITestOutputHelper output)
+public class FrameOrderTests
 {
-    private static readonly Lazy<LevelCatalog> s_catalog = new(LevelCatalog.LoadDefault);
-
-    private static readonly MethodInfo s_getSystem = typeof(Engine).GetMethod(nameof(Engine.GetSystem))!;
-
-    /// <summary>Writes each stage of a frame, and each system as it steps, into a list shared with probes.</summary>
-    private sealed class FrameTrace : IFrameObserver
-    {
-        public List<string> Entries { get; } = new();
-
-        public void OnStage(FrameStage stage, EngineSystem? system) =>
-            Entries.Add(stage == FrameStage.System ? system!.GetType().Name : stage.ToString());
-    }
-
-    /// <summary>Records its hooks and a routine's resumption, and destroys itself in its first update.</summary>
-    private sealed class FrameProbe : HookRecorder
-    {
-        // Started before the frame, so that the frame's routine step resumes it.
-        protected override void OnEnable()
-        {
-            base.OnEnable();
-            StartRoutine(Resumes());
-        }
-
-        private IEnumerator Resumes()
-        {
-            yield return null;
-            Calls.Add("Probe.routine");
-        }
-
-        protected override void Update()
-        {
-            base.Update();
-            Destroy(SceneObject);
-        }
-    }
-
-    private static EngineSystem Touch(Engine engine, Type system) =>
-        (EngineSystem)s_getSystem.MakeGenericMethod(system).Invoke(engine, null)!;
-
     private static Type[] TableTypes() => EngineSystemOrder.Places.Select(p => p.Type).ToArray();
-
-    /// <summary>Systems touched before the game starts, in the order given.</summary>
-    public static TheoryData<string> TouchOrders() => new() { "none", "ui then physics", "physics then ui", "every system, last first" };
-
-    private static Type[] Touched(string order) => order switch
-    {
-        "none" => [],
-        "ui then physics" => [typeof(UiSystem), typeof(PhysicsWorld)],
-        "physics then ui" => [typeof(PhysicsWorld), typeof(UiSystem)],
-        "every system, last first" => TableTypes().Reverse().ToArray(),
-        _ => throw new ArgumentOutOfRangeException(nameof(order)),
-    };
-
-    [Theory]
-    [MemberData(nameof(TouchOrders))]
-    public void Shipped_game_scene_steps_hooks_and_systems_in_the_declared_order_whatever_was_created_first(string touchFirst)
-    {
-        using var host = new HeadlessHost(e => GameContent.Register(e, s_catalog.Value), TestEngines.Options());
-        var engine = host.Engine;
-        foreach (var type in Touched(touchFirst))
-            Touch(engine, type);
-        host.Start();
-        Assert.True(host.RunUntil(() => engine.FindSystem<TweenRunner>() != null, 10f), "the game scene made no tween");
-        // The smash effects bring the particles in at the first strike; touched here so one frame shows every system.
-        engine.GetSystem<ParticleSimulation>();
-
-        var trace = new FrameTrace();
-        var probe = new SceneObject("Probe").AddComponent<FrameProbe>();
-        probe.Calls = trace.Entries;
-        probe.Label = "Probe";
-        trace.Entries.Clear();
-        engine.FrameObserver = trace;
-        host.RunFrame();
-        engine.FrameObserver = null;
-
-        output.WriteLine($"one frame of the game scene ({touchFirst} touched first):");
-        foreach (var entry in trace.Entries)
-            output.WriteLine("  " + entry);
-        string[] expected =
-        [
-            "Time",
-            "Start", "Probe.Start",
-            "AudioSystem", "UiSystem", "EventSystem", "AppEventsSdk",
-            "Update", "Probe.Update",
-            "PhysicsWorld", "NavigationSystem",
-            "TweenRunner",
-            "Routines", "Probe.routine",
-            "AnimationSystem", "ParticleSimulation",
-            "LateUpdate", "Probe.LateUpdate",
-            "Destroys", "Probe.OnDisable", "Probe.OnDestroy",
-            "SceneLoad",
-        ];
-        Assert.Equal(expected, trace.Entries);
-    }
 
     /// <summary>Every system of the table created in table order (0), last first (1), or shuffled with that seed.</summary>
     public static TheoryData<int> CreationShuffles() => new() { 0, 1, 2, 3, 4 };
@@ -124,13 +23,13 @@ public class FrameOrderTests(ITestOutputHelper output)
             new Random(shuffle).Shuffle(order);
         using var engine = TestEngines.NewEngine();
         foreach (var type in order)
-            Touch(engine, type);
+            FrameTrace.Touch(engine, type);
         var trace = new FrameTrace();
         engine.FrameObserver = trace;
         engine.Frame(1f / 60f);
 
         Assert.Equal(types.Select(t => t.Name), SystemsIn(trace));
-        Assert.All(EngineSystemOrder.Places, p => Assert.Equal(p.Phase, Touch(engine, p.Type).Phase));
+        Assert.All(EngineSystemOrder.Places, p => Assert.Equal(p.Phase, FrameTrace.Touch(engine, p.Type).Phase));
     }
 
     private static string[] SystemsIn(FrameTrace trace) =>

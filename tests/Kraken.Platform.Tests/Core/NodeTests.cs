@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kraken.TestSupport;
-using static Kraken.Platform.Tests.Core.SceneTests;
 
 namespace Kraken.Platform.Tests.Core;
 
@@ -18,13 +17,13 @@ public class NodeTests
         child.Node.LocalPosition = new(0, 0, 1);
 
         // +Z turned 90 degrees about +Y points along +X; scaled by 2.
-        AssertNear(new(12, 0, 0), child.Node.Position);
-        AssertNear(new(1, 0, 0), child.Node.Forward);
-        AssertNear(new(2, 2, 2), child.Node.LossyScale);
-        AssertNear(new(0, 0, 1), parent.Node.InverseTransformPoint(child.Node.Position));
+        Approx.Near(new(12, 0, 0), child.Node.Position);
+        Approx.Near(new(1, 0, 0), child.Node.Forward);
+        Approx.Near(new(2, 2, 2), child.Node.LossyScale);
+        Approx.Near(new(0, 0, 1), parent.Node.InverseTransformPoint(child.Node.Position));
 
         child.Node.Position = new(10, 4, 0);
-        AssertNear(new(0, 2, 0), child.Node.LocalPosition);
+        Approx.Near(new(0, 2, 0), child.Node.LocalPosition);
     }
 
     [Theory]
@@ -43,12 +42,12 @@ public class NodeTests
 
         if (worldStays)
         {
-            AssertNear(new(1, 1, 1), c.Node.Position);
+            Approx.Near(new(1, 1, 1), c.Node.Position);
         }
         else
         {
-            AssertNear(new(1, 1, 1), c.Node.LocalPosition);
-            AssertNear(a.Node.TransformPoint(new(1, 1, 1)), c.Node.Position);
+            Approx.Near(new(1, 1, 1), c.Node.LocalPosition);
+            Approx.Near(a.Node.TransformPoint(new(1, 1, 1)), c.Node.Position);
         }
         Assert.Same(a.Node, c.Node.Parent);
         Assert.DoesNotContain(c, engine.Scenes.ActiveScene.RootObjects);

@@ -128,11 +128,8 @@ public class SceneTests
         Assert.Equal(7, kept.GetComponent<Configured>()!.SpeedSeenInAwake);
         Assert.Equal(new(1, 2, 3), kept.Node.LocalPosition);
         Assert.Equal(new(11, 2, 3), kept.Node.Position);
-        AssertNear(new(5, 5, 5), placed.Node.Position);
-        AssertNear(new(0, 90, 0), placed.Node.EulerAngles);
+        Approx.Near(new(5, 5, 5), placed.Node.Position);
+        Approx.Near(new(0, 90, 0), placed.Node.EulerAngles);
         Assert.NotSame(kept.GetComponent<Configured>(), placed.GetComponent<Configured>());
     }
-
-    internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float eps = 1e-3f) =>
-        Assert.True(System.Numerics.Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraken.Platform.Particles;
 using Kraken.Platform.Tests.Animation;
+using Kraken.TestSupport;
 
 namespace Kraken.Platform.Tests.Particles;
 
@@ -235,9 +236,9 @@ public class ParticleSystemTests : AnimationTestBase
         world.Node.Position = new Vector3(5f, 0f, 0f);
         local.Node.LocalScale = new Vector3(2f);
         Run(1);
-        Near(new Vector3(5f, 0f, 0f), local.GetRenderData()[0].WorldPosition);
+        Approx.Near(new Vector3(5f, 0f, 0f), local.GetRenderData()[0].WorldPosition);
         Assert.Equal(2f, local.GetRenderData()[0].Size);
-        Near(Vector3.Zero, world.GetRenderData()[0].WorldPosition);
+        Approx.Near(Vector3.Zero, world.GetRenderData()[0].WorldPosition);
     }
 
     [Fact]

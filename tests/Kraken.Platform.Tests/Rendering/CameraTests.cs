@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraken.Platform.Rendering;
+using Kraken.TestSupport;
 
 namespace Kraken.Platform.Tests.Rendering;
 
@@ -38,12 +39,12 @@ public sealed class CameraTests : IDisposable
         var cam = MakeCamera(ortho, position, euler);
         var screen = cam.WorldToScreenPoint(world);
         Assert.True(screen.Z > 0f);
-        AssertClose(world, cam.ScreenToWorldPoint(screen));
+        Approx.Near(world, cam.ScreenToWorldPoint(screen));
 
         // The ray through that pixel passes through the point, at the point's depth along the view axis.
         var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
         var along = Vector3.Dot(world - ray.Origin, ray.Direction);
-        AssertClose(world, ray.GetPoint(along));
+        Approx.Near(world, ray.GetPoint(along));
         Assert.Equal(cam.NearClipPlane, Vector3.Dot(ray.Origin - cam.Node.Position, cam.Node.Forward), 3);
     }
 
@@ -128,10 +129,5 @@ public sealed class CameraTests : IDisposable
         var ordered = new List<Camera>();
         _engine.Rendering.GetCamerasByDepth(ordered);
         Assert.Equal([untagged, first], ordered);
-    }
-
-    private static void AssertClose(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 }

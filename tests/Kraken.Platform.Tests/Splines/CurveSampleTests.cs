@@ -1,13 +1,11 @@
 using System.Numerics;
 using Kraken.Platform.Splines;
+using Kraken.TestSupport;
 
 namespace Kraken.Platform.Tests.Splines;
 
 public class CurveSampleTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-5f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(1f, 0f, 0f, 0f, 1f, 0f, 0f)]
     [InlineData(0f, 0f, 1f, 0f, 1f, 0f, 0f)]
@@ -24,12 +22,12 @@ public class CurveSampleTests
         var forward = Vector3.Transform(Vector3.UnitZ, q);
         var sampleUp = Vector3.Transform(Vector3.UnitY, q);
 
-        Near(tangent, forward);
+        Approx.Near(tangent, forward, 1e-5f);
         Assert.Equal(0f, Vector3.Dot(sampleUp, tangent), 1e-5f);
         // The up axis is the rolled up vector with its tangent part removed.
         var rolled = Vector3.Transform(up, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathF.PI / 180f));
         var perpendicular = Vector3.Normalize(rolled - Vector3.Dot(rolled, tangent) * tangent);
-        Near(perpendicular, sampleUp);
+        Approx.Near(perpendicular, sampleUp, 1e-5f);
     }
 
     [Fact]
@@ -38,8 +36,8 @@ public class CurveSampleTests
         // Looking along +z, a roll of 90° turns +y up onto −x.
         var sample = new CurveSample(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, Vector2.One, 90f, 0f, 0f, null);
 
-        Near(-Vector3.UnitX, Vector3.Transform(Vector3.UnitY, sample.Rotation));
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, sample.Rotation));
+        Approx.Near(-Vector3.UnitX, Vector3.Transform(Vector3.UnitY, sample.Rotation), 1e-5f);
+        Approx.Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, sample.Rotation), 1e-5f);
     }
 
     [Fact]
@@ -51,7 +49,7 @@ public class CurveSampleTests
         var mid = CurveSample.Lerp(a, b, 0.5f);
 
         Assert.Equal(new Vector3(1, 2, 0), mid.location);
-        Near(Vector3.Normalize(new Vector3(1, 1, 0)), mid.tangent);
+        Approx.Near(Vector3.Normalize(new Vector3(1, 1, 0)), mid.tangent, 1e-5f);
         Assert.Equal(new Vector3(0, 0.5f, 0.5f), mid.up);
         Assert.Equal(new Vector2(2, 3), mid.scale);
         Assert.Equal(45f, mid.roll);

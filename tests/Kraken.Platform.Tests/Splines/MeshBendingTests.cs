@@ -7,9 +7,6 @@ namespace Kraken.Platform.Tests.Splines;
 
 public class MeshBendingTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Fact]
     public void StraightSplineAlongXReproducesTheSource()
     {
@@ -21,8 +18,8 @@ public class MeshBendingTests
             var sample = spline.GetSampleAtDistance(v.position.X - source.MinX);
             MeshBending.Bend(v, ref sample, out var position, out var normal);
 
-            Near(v.position, position);
-            Near(v.normal, normal);
+            Approx.Near(v.position, position, 1e-4f);
+            Approx.Near(v.normal, normal, 1e-4f);
             Assert.Equal(v.uv, MeshBending.Bend(v, ref sample).uv);
         }
     }
@@ -46,15 +43,15 @@ public class MeshBendingTests
             // Every cross-section stays round and square to the path, normals pointing out.
             Assert.Equal(0f, Vector3.Dot(offset, sample.tangent), 1e-4f);
             Assert.Equal(1f, offset.Length(), 1e-4f);
-            Near(offset, normal);
+            Approx.Near(offset, normal, 1e-4f);
         }
 
         // At the end the path runs along +z: the source's z now lies along −x, y stays up.
         var last = source.Vertices[^3];
         var end = curve.GetSampleAtDistance(curve.Length);
         MeshBending.Bend(last, ref end, out var p, out var n);
-        Near(new Vector3(r - last.position.Z, last.position.Y, r), p);
-        Near(new Vector3(-last.normal.Z, last.normal.Y, 0f), n);
+        Approx.Near(new Vector3(r - last.position.Z, last.position.Y, r), p, 1e-4f);
+        Approx.Near(new Vector3(-last.normal.Z, last.normal.Y, 0f), n, 1e-4f);
     }
 
     [Fact]
@@ -67,8 +64,8 @@ public class MeshBendingTests
 
         MeshBending.Bend(vertex, ref sample, out var position, out var normal);
 
-        Near(new Vector3(1 + 2 * 0.5f, 2 - 3 * 1f, 3), position);
-        Near(new Vector3(0, -1, 0), normal);
+        Approx.Near(new Vector3(1 + 2 * 0.5f, 2 - 3 * 1f, 3), position, 1e-4f);
+        Approx.Near(new Vector3(0, -1, 0), normal, 1e-4f);
     }
 
     [Fact]

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Kraken.Platform.Tweens;
+using Kraken.TestSupport;
 
 namespace Kraken.Platform.Tests.Tweens;
 
 public sealed class NodeTweenTests : TweenFixture
 {
-    private static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void WorldAndLocalPositionsUnderAMovedScaledParent()
     {
@@ -19,8 +17,8 @@ public sealed class NodeTweenTests : TweenFixture
         a.TweenPosition(new Vector3(12, 4, 0), 1f);
         b.TweenLocalPosition(new Vector3(12, 4, 0), 1f);
         Frames(4);
-        Near(new Vector3(12, 4, 0), a.Position);
-        Near(new Vector3(1, 2, 0), a.LocalPosition);
+        Approx.Near(new Vector3(12, 4, 0), a.Position, 1e-4f);
+        Approx.Near(new Vector3(1, 2, 0), a.LocalPosition, 1e-4f);
         Assert.Equal(new Vector3(12, 4, 0), b.LocalPosition);
     }
 
@@ -50,8 +48,8 @@ public sealed class NodeTweenTests : TweenFixture
         shortest.TweenRotation(new Vector3(0, -270, 0), 1f).SetEase(Ease.Linear); // same as +90
         angles.TweenLocalRotation(new Vector3(0, 360, 0), 1f, RotationPath.Angles).SetEase(Ease.Linear);
         Frames(2);
-        Near(new Vector3(0, 45, 0), shortest.EulerAngles);
-        Near(new Vector3(0, 180, 0), angles.LocalEulerAngles);
+        Approx.Near(new Vector3(0, 45, 0), shortest.EulerAngles, 1e-4f);
+        Approx.Near(new Vector3(0, 180, 0), angles.LocalEulerAngles, 1e-4f);
         Frames(2);
         Assert.True(MathF.Abs(Quaternion.Dot(target, shortest.Rotation)) > 0.99999f);
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, angles.LocalRotation)) > 0.99999f);

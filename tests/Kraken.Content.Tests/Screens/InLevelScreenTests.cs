@@ -1,8 +1,10 @@
 using System.Numerics;
+using Kraken.Content.Screens;
+using Kraken.Game;
 using Kraken.Platform.UI;
 using Kraken.TestSupport;
 
-namespace Kraken.Game.Tests.Screen;
+namespace Kraken.Content.Tests.Screens;
 
 public class InLevelScreenTests
 {
@@ -13,7 +15,7 @@ public class InLevelScreenTests
     [Fact]
     public void Pick_ups_at_full_health_stay_clamped_and_still_shake_the_handle()
     {
-        using var game = MiniGame.Start([Level]);
+        using var game = MiniLevel.Start([Level], screen: InLevelScreen.Build);
         game.Host.RunFrame();
         var bar = game.Gui.healthBar;
         var handle = bar.healthBarHandle.Node;
@@ -31,7 +33,7 @@ public class InLevelScreenTests
     [Fact]
     public void A_second_decrease_within_the_tween_counts_from_the_stored_target_and_the_bar_may_go_below_zero()
     {
-        using var game = MiniGame.Start([Level]);
+        using var game = MiniLevel.Start([Level], screen: InLevelScreen.Build);
         var bar = game.Gui.healthBar;
         bar.DecreaseHealth(0.25f);
         game.Host.RunFrames(6); // 0.1 s into the 0.4 s slider tween
@@ -56,7 +58,7 @@ public class InLevelScreenTests
     [InlineData(false)]
     public void An_end_panel_fades_in_over_04_s_while_the_bar_fades_out_over_1_s(bool won)
     {
-        using var game = MiniGame.Start([Level]);
+        using var game = MiniLevel.Start([Level], screen: InLevelScreen.Build);
         var gui = game.Gui;
         if (won)
             gui.ShowLevelCompletedPanel();
@@ -85,7 +87,7 @@ public class InLevelScreenTests
     [InlineData("restart", 0)]
     public void Every_panel_button_reloads_the_scene_and_the_stored_level_number_picks_the_level(string button, int expectedLevel)
     {
-        using var game = MiniGame.Start([Level, Level with { TotalHealth = 6 }]);
+        using var game = MiniLevel.Start([Level, Level with { TotalHealth = 6 }], screen: InLevelScreen.Build);
         var gm = game.Game;
         Selectable target;
         switch (button)
@@ -117,7 +119,7 @@ public class InLevelScreenTests
     [Fact]
     public void A_press_on_the_restart_button_does_not_reach_the_aiming_area()
     {
-        using var game = MiniGame.Start([Level]);
+        using var game = MiniLevel.Start([Level], screen: InLevelScreen.Build);
         game.Host.RunFrame();
         var before = game.Game.targetPoint!.Position;
         var gm = game.Game;
