@@ -187,8 +187,29 @@ public class GameManager : SingletonBehaviour<GameManager>
         foreach (var tentacle in _centerTentacles)
         {
             var node = tentacle.tentacleMovementController;
-            node.LocalPosition = new Vector3(m.X / 3f, node.LocalPosition.Y, -MathF.Abs(m.Z));
+            node.LocalPosition = RestingNodePosition(m, node.LocalPosition.Y);
         }
+    }
+
+    /// <summary>
+    /// Where a resting centre tentacle's movement node sits (local position, at <paramref name="height"/>)
+    /// for the aim mirrored to <paramref name="mirrored"/>: a third of its sideways offset, and always
+    /// behind the tentacle.
+    /// </summary>
+    public static Vector3 RestingNodePosition(Vector3 mirrored, float height) =>
+        new(mirrored.X / 3f, height, -MathF.Abs(mirrored.Z));
+
+    /// <summary>
+    /// The centre tentacle a strike at <paramref name="aim"/> launches: the first, or the second when it
+    /// stands farther across from the aim.
+    /// </summary>
+    public static TentacleCenterController StrikingTentacle(IReadOnlyList<TentacleCenterController> tentacles, Vector3 aim)
+    {
+        var chosen = tentacles[0];
+        if (tentacles.Count >= 2 &&
+            MathF.Abs(tentacles[1].Node.Position.X - aim.X) > MathF.Abs(tentacles[0].Node.Position.X - aim.X))
+            chosen = tentacles[1];
+        return chosen;
     }
 
     public void PointerDown(PointerEventData data)
@@ -263,10 +284,7 @@ public class GameManager : SingletonBehaviour<GameManager>
         _krakenHead?.ShakePosition(Rng.Range(0.2f, 0.5f), 1f, 10, 90f, false, true);
 
         var aim = targetPoint.Position;
-        var chosen = _centerTentacles[0];
-        if (_centerTentacles.Count >= 2 &&
-            MathF.Abs(_centerTentacles[1].Node.Position.X - aim.X) > MathF.Abs(_centerTentacles[0].Node.Position.X - aim.X))
-            chosen = _centerTentacles[1];
+        var chosen = StrikingTentacle(_centerTentacles, aim);
         _currentTentacle = chosen;
         chosen.EnableSmashers(true);
         chosen.EnableAutoWaving(false);

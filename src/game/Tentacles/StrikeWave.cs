@@ -1,7 +1,7 @@
 using Kraken.Platform;
 using Kraken.Platform.TailChain;
 
-namespace Kraken.Content.Assembly;
+namespace Kraken.Game;
 
 /// <summary>
 /// Times a centre tentacle's idle wave: it leaves the chain at once when a strike starts (a strike lasts
