@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kraken.Content.Art;
 
 /// <summary>One mast: where it stands along the ship (z, ship space) and how tall it is above the deck.</summary>
@@ -44,10 +46,25 @@ public sealed record ShipKind
     /// <summary>Nodes of each side tentacle's path (at least 7: the follower rides from node 4 to node count − 2).</summary>
     public required int TentaclePathNodes { get; init; }
 
+    /// <summary>World height at which the levels set this ship's deck.</summary>
+    public required float DeckHeight { get; init; }
+
+    /// <summary>Radius the levels' standard deck cuts out round each mast's foot.</summary>
+    public required float DeckMastRadius { get; init; }
+
+    /// <summary>Centre (x, z) of the stern cabin's footprint on the levels' standard deck.</summary>
+    public required Vector2 DeckCabinCenter { get; init; }
+
+    /// <summary>Size (x, z) of that footprint.</summary>
+    public required Vector2 DeckCabinSize { get; init; }
+
     /// <summary>Thickness of the bulwark.</summary>
     public float BulwarkThickness => 0.16f;
 
     public float HalfLength => Length * 0.5f;
+
+    /// <summary>The kind's name, as level files and messages write it.</summary>
+    public override string ToString() => Name;
 }
 
 /// <summary>The kinds of ship levels choose from.</summary>
@@ -68,6 +85,10 @@ public static class ShipKinds
         CabinHeight = 1.15f,
         Hatches = 1,
         TentaclePathNodes = 10,
+        DeckHeight = 1.5f,
+        DeckMastRadius = 0.35f,
+        DeckCabinCenter = new(0f, -5f),
+        DeckCabinSize = new(3f, 2.4f),
     };
 
     public static ShipKind Brig { get; } = new()
@@ -85,6 +106,10 @@ public static class ShipKinds
         CabinHeight = 1.35f,
         Hatches = 2,
         TentaclePathNodes = 12,
+        DeckHeight = 2f,
+        DeckMastRadius = 0.4f,
+        DeckCabinCenter = new(0f, -7.5f),
+        DeckCabinSize = new(4f, 3f),
     };
 
     public static ShipKind Galleon { get; } = new()
@@ -103,6 +128,10 @@ public static class ShipKinds
         CabinUpperTier = true,
         Hatches = 2,
         TentaclePathNodes = 14,
+        DeckHeight = 2.5f,
+        DeckMastRadius = 0.5f,
+        DeckCabinCenter = new(0f, -10f),
+        DeckCabinSize = new(6f, 3.6f),
     };
 
     public static IReadOnlyList<ShipKind> All { get; } = [Sloop, Brig, Galleon];

@@ -30,10 +30,7 @@ public static class LevelAssembler
         var root = new SceneObject($"Level {index + 1} - {file.Name}");
         root.SetActive(false);
         var data = root.AddComponent<LevelData>();
-        var identity = root.AddComponent<LevelIdentity>();
-        identity.LevelName = file.Name;
-        identity.FileName = file.FileName;
-        identity.ShipKind = file.Ship.ToString().ToLowerInvariant();
+        root.AddComponent<LevelIdentity>().LevelName = file.Name;
         var layout = file.ShipLayout;
 
         data.tapToPlay = file.TapToPlay;
@@ -118,7 +115,7 @@ public static class LevelAssembler
         return builder.Build();
     }
 
-    private static void BuildTapTarget(SceneObject root, ShipLayout layout)
+    private static void BuildTapTarget(SceneObject root, Art.ShipLayout layout)
     {
         var tap = new SceneObject("TapTarget", root.Node) { Layer = Layers.TapToPlay, Tag = "TapToPlay" };
         tap.Node.Position = new Vector3(0f, layout.DeckHeight - 0.05f, 0f);

@@ -279,6 +279,22 @@ internal sealed class JsonFields
         return null;
     }
 
+    /// <summary>The item of <paramref name="choices"/> whose name is the text, written exactly; anything else is a reference to nothing.</summary>
+    public T? Choice<T>(JsonElement e, string path, string what, IReadOnlyList<T> choices, Func<T, string> nameOf)
+        where T : class
+    {
+        var name = Text(e, path);
+        if (name == null)
+            return null;
+        foreach (var choice in choices)
+        {
+            if (nameOf(choice) == name)
+                return choice;
+        }
+        Report(path, $"unknown {what} '{Shown(name)}' (known: {string.Join(", ", choices.Select(nameOf))})");
+        return null;
+    }
+
     public static IEnumerable<string> ChoiceNames<TEnum>()
         where TEnum : struct, Enum
     {

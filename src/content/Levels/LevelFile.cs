@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content.Art;
 using Kraken.Platform.Navigation;
 using Kraken.Platform.Splines;
 
@@ -80,13 +81,6 @@ public sealed record LevelFile
 
     /// <summary>The file's deck, or the ship kind's standard deck when the file has none.</summary>
     public DeckData WalkableDeck => Deck ?? ShipLayout.Deck;
-}
-
-public enum ShipKind
-{
-    Sloop,
-    Brig,
-    Galleon,
 }
 
 /// <summary>A place beside a side tentacle where soldiers stand to hack it.</summary>
