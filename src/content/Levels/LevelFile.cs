@@ -9,7 +9,7 @@ namespace Kraken.Content.Levels;
 /// One level as read from its file in <c>levels/</c>. Every position is in the level's space: the ship
 /// is centred at the origin facing +Z with its deck at the ship kind's deck height, the kraken waits at
 /// −Z behind the stern. Field names follow the JSON keys (camelCase there, PascalCase here); the format
-/// is described in <c>levels/README.md</c>. A value of this type has passed validation.
+/// is described in <c>LevelFiles/README.md</c> in the source tree. A value of this type has passed validation.
 /// </summary>
 public sealed record LevelFile
 {
