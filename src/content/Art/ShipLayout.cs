@@ -6,25 +6,6 @@ using Kraken.Platform.Navigation;
 
 namespace Kraken.Content.Art;
 
-/// <summary>Something on the deck that walkers go round: a circle (<see cref="Radius"/> above 0) or a turned box.</summary>
-public readonly record struct DeckObstacle(string Name, Vector2 Center, Vector2 Size, float Radius, float YawDegrees)
-{
-    public bool IsCircle => Radius > 0f;
-
-    public static DeckObstacle Circle(string name, Vector2 center, float radius) => new(name, center, default, radius, 0f);
-
-    public static DeckObstacle Box(string name, Vector2 center, Vector2 size, float yawDegrees = 0f) => new(name, center, size, 0f, yawDegrees);
-}
-
-/// <summary>A standing place beside a side tentacle, and the tentacle's follow rate (path node) from which it counts as reached.</summary>
-public readonly record struct AttackSpot(Vector3 Position, float TentacleRate);
-
-/// <summary>A spline node of a side tentacle's path: the point, its Bézier handle (an absolute point) and its up axis.</summary>
-public readonly record struct PathNode(Vector3 Position, Vector3 Direction, Vector3 Up);
-
-/// <summary>Where a cannon stands on the deck (its carriage centre) and which side it faces (−1 port/left, +1 starboard/right).</summary>
-public readonly record struct CannonSpot(Vector3 Position, int Side);
-
 /// <summary>
 /// Everything about a ship kind besides its looks. Two views of it:
 /// <list type="bullet">

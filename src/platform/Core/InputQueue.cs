@@ -2,43 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform;
 
-public enum PointerPhase
-{
-    Down,
-    Move,
-    Up,
-
-    /// <summary>
-    /// The host took the press back (the game was paused, the window was left): the press ends
-    /// without being a release, so what it pressed gets no up and no click.
-    /// </summary>
-    Cancel,
-}
-
-/// <summary>One pointer report from the host: id (0 for the mouse, touch ids otherwise), phase and position in screen pixels (top-left origin).</summary>
-public readonly record struct PointerInput(int PointerId, PointerPhase Phase, Vector2 Position);
-
-/// <summary>Keys the game and the hosts use.</summary>
-public enum Key
-{
-    None,
-    Space,
-    Enter,
-    Escape,
-    Backspace,
-    Tab,
-    Up,
-    Down,
-    Left,
-    Right,
-    LeftShift,
-    LeftAlt,
-    LeftControl,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-}
-
 /// <summary>
 /// Input handed from the host to the frame. The host queues pointer reports and key changes between
 /// frames; at the start of a frame they become this frame's input, which the UI event system consumes.

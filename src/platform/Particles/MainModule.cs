@@ -1,5 +1,3 @@
-using Kraken.Platform.Animation;
-
 namespace Kraken.Platform.Particles;
 
 /// <summary>Timing and the start values of every particle.</summary>
@@ -59,57 +57,4 @@ public sealed class MainModule
 
     /// <summary>Start playing when the object becomes active.</summary>
     public bool PlayOnAwake { get; set; } = true;
-}
-
-/// <summary>How many particles a playing system emits: a steady rate plus bursts at times of each cycle.</summary>
-public sealed class EmissionModule
-{
-    private readonly List<ParticleBurst> _bursts = new();
-
-    public bool Enabled { get; set; } = true;
-
-    /// <summary>Particles per second.</summary>
-    public float RateOverTime { get; set; } = 10f;
-
-    public IReadOnlyList<ParticleBurst> Bursts => _bursts;
-
-    public void AddBurst(ParticleBurst burst)
-    {
-        if (burst.MinCount < 0 || burst.MaxCount < burst.MinCount || burst.Time < 0f)
-            throw new ArgumentOutOfRangeException(nameof(burst), "a burst needs a time >= 0 and 0 <= min count <= max count");
-        _bursts.Add(burst);
-    }
-
-    public void AddBurst(float time, int count) => AddBurst(new ParticleBurst(time, count));
-
-    public void ClearBursts() => _bursts.Clear();
-}
-
-/// <summary>Where particles start and which way they fly, in the system's local space (+Z forward).</summary>
-public sealed class ShapeModule
-{
-    public bool Enabled { get; set; } = true;
-
-    public ParticleShapeType ShapeType { get; set; } = ParticleShapeType.Cone;
-
-    /// <summary>Cone half-angle in degrees (0..90).</summary>
-    public float Angle { get; set; } = 25f;
-
-    public float Radius { get; set; } = 1f;
-}
-
-/// <summary>Tints each particle by a gradient over its life (0 at birth, 1 at death), times its start colour.</summary>
-public sealed class ColorOverLifetimeModule
-{
-    public bool Enabled { get; set; }
-
-    public Gradient Color { get; set; } = new();
-}
-
-/// <summary>Scales each particle's start size by a curve over its life (0..1).</summary>
-public sealed class SizeOverLifetimeModule
-{
-    public bool Enabled { get; set; }
-
-    public AnimationCurve Size { get; set; } = AnimationCurve.Linear(0f, 1f, 1f, 1f);
 }

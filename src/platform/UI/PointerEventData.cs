@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.UI;
 
-public enum PointerButton
-{
-    Left,
-    Right,
-    Middle,
-}
-
 /// <summary>
 /// What the event system knows about one pointer while it is tracked. One object per pointer is reused
 /// for all the events of a press (pooled; do not keep it past the call).
@@ -87,53 +80,4 @@ public sealed class PointerEventData
     }
 
     public override string ToString() => $"Pointer({PointerId} at {Position}, delta {Delta}, press {PointerPress?.Name ?? "-"})";
-}
-
-public interface IPointerDownHandler
-{
-    void OnPointerDown(PointerEventData eventData);
-}
-
-/// <summary>Told when the pointer that pressed this object is released, wherever that happens.</summary>
-public interface IPointerUpHandler
-{
-    void OnPointerUp(PointerEventData eventData);
-}
-
-/// <summary>Told when a press on this object is released over it.</summary>
-public interface IPointerClickHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}
-
-public interface IPointerEnterHandler
-{
-    void OnPointerEnter(PointerEventData eventData);
-}
-
-public interface IPointerExitHandler
-{
-    void OnPointerExit(PointerEventData eventData);
-}
-
-/// <summary>Told at the press, before any drag, when this object would take the drag (scroll views stop here).</summary>
-public interface IInitializePotentialDragHandler
-{
-    void OnInitializePotentialDrag(PointerEventData eventData);
-}
-
-public interface IBeginDragHandler
-{
-    void OnBeginDrag(PointerEventData eventData);
-}
-
-/// <summary>Told of every pointer move of a drag, with the delta since the previous drag event.</summary>
-public interface IDragHandler
-{
-    void OnDrag(PointerEventData eventData);
-}
-
-public interface IEndDragHandler
-{
-    void OnEndDrag(PointerEventData eventData);
 }
