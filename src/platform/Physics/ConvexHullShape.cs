@@ -8,7 +8,7 @@ namespace Kraken.Platform.Physics;
 /// A convex hull given by its points, updated in place when a mesh changes (the shapes of the
 /// library take their points once). Small point sets only: the support map walks all points.
 /// </summary>
-internal sealed class HullShape : RigidBodyShape
+internal sealed class ConvexHullShape : RigidBodyShape
 {
     private JVector[] _points = [];
     private int _count;
@@ -16,7 +16,7 @@ internal sealed class HullShape : RigidBodyShape
     private JVector _min;
     private JVector _max;
 
-    public HullShape(ReadOnlySpan<Vector3> points) => SetPoints(points);
+    public ConvexHullShape(ReadOnlySpan<Vector3> points) => SetPoints(points);
 
     public int PointCount => _count;
 
