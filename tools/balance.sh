@@ -7,7 +7,7 @@ seeds=${1:-5}
 root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build "$root/src/desktop" -v q -nologo >/dev/null
 exe="$root/src/desktop/bin/Debug/net10.0/kraken.dll"
-levels=$(ls "$root/src/content/levels/"*.json | wc -l)
+levels=$(ls "$root/src/content/LevelFiles/"*.json | wc -l)
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 for ((l = 1; l <= levels; l++)); do

@@ -152,7 +152,7 @@ public sealed class GameSession : IDisposable, IStepHooks
         if (_recorder is { } recorder)
             Levels.LevelEnded += _ => recorder.Flush();
         if (catalog is { Levels.Count: > 0 })
-            Levels.KindOf = g => catalog.Levels[Math.Clamp(g.CurrentLevelIndex, 0, catalog.Levels.Count - 1)].Ship.ToString().ToLowerInvariant();
+            Levels.KindOf = g => catalog.Levels[Math.Clamp(g.CurrentLevelIndex, 0, catalog.Levels.Count - 1)].Ship.Name;
         if (options.AutoPlay)
             Bot = new AutoPlayer(Engine);
         // Ctrl+C and a polite kill end the run after the frame, so preferences and the screenshot are written.

@@ -16,7 +16,7 @@ public static class ArtMaterials
     /// <summary>Sails (lit); each built ship draws its sails with its own copy of this.</summary>
     public static Material Sail { get; } = Make(ShaderKind.Lit, "Art Sail");
 
-    /// <summary>Unlit vertex colours, for things that glow (the aiming marker, the pick-up's halo).</summary>
+    /// <summary>Unlit vertex colours, for things that glow (the pick-up's base ring).</summary>
     public static Material Unlit { get; } = Make(ShaderKind.Unlit, "Art Unlit");
 
     /// <summary>See-through unlit vertex colours (alpha from the vertex colour), drawn after solid geometry.</summary>

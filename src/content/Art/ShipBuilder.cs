@@ -6,29 +6,6 @@ using Kraken.Platform.Rendering;
 namespace Kraken.Content.Art;
 
 /// <summary>
-/// One separate piece of a ship: its mesh (and sail mesh, for a mast) around the piece's own centre,
-/// where the piece stands in ship space, and its collider boxes (centre and size in the piece's space).
-/// </summary>
-public sealed record ShipPieceMesh(string Name, Mesh Mesh, Mesh? SailMesh, Vector3 Center, IReadOnlyList<(Vector3 Center, Vector3 Size)> Boxes)
-{
-    public int TriangleCount => Mesh.Triangles.Length / 3 + (SailMesh?.Triangles.Length ?? 0) / 3;
-}
-
-/// <summary>All pieces of one ship kind in one palette.</summary>
-public sealed record ShipMeshes(ShipKind Kind, Palette Palette, IReadOnlyList<ShipPieceMesh> Pieces)
-{
-    public int TriangleCount => Pieces.Sum(p => p.TriangleCount);
-
-    public ShipPieceMesh Piece(string name) => Pieces.First(p => p.Name == name);
-}
-
-/// <summary>
-/// A ship built into a scene: its root, its pieces (each a body on the "Ship" layer), its layout, and the
-/// material its sails share (this ship's own, so a level may fade them where they hide the deck).
-/// </summary>
-public sealed record ShipArt(SceneObject Root, IReadOnlyList<SceneObject> Pieces, ShipLayout Layout, ShipMeshes Meshes, Material SailMaterial);
-
-/// <summary>
 /// Builds ships from their kind and palette: a lofted, planked hull in halves, bulwark rails, planked
 /// deck sections with hatches, a stern cabin, masts with two-tone sails, rigging and flags, a bowsprit
 /// and cannons. Every piece is its own object on the "Ship" layer with box colliders and a kinematic,

@@ -1,37 +1,51 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using Kraken.Content.Levels;
 using Kraken.Platform;
 using Kraken.Platform.Navigation;
 
 namespace Kraken.Content.Art;
 
-/// <summary>Something on the deck that walkers go round: a circle (<see cref="Radius"/> above 0) or a turned box.</summary>
-public readonly record struct DeckObstacle(string Name, Vector2 Center, Vector2 Size, float Radius, float YawDegrees)
-{
-    public bool IsCircle => Radius > 0f;
-
-    public static DeckObstacle Circle(string name, Vector2 center, float radius) => new(name, center, default, radius, 0f);
-
-    public static DeckObstacle Box(string name, Vector2 center, Vector2 size, float yawDegrees = 0f) => new(name, center, size, 0f, yawDegrees);
-}
-
-/// <summary>A standing place beside a side tentacle, and the tentacle's follow rate (path node) from which it counts as reached.</summary>
-public readonly record struct AttackSpot(Vector3 Position, float TentacleRate);
-
-/// <summary>A spline node of a side tentacle's path: the point, its Bézier handle (an absolute point) and its up axis.</summary>
-public readonly record struct PathNode(Vector3 Position, Vector3 Direction, Vector3 Up);
-
-/// <summary>Where a cannon stands on the deck (its carriage centre) and which side it faces (−1 port/left, +1 starboard/right).</summary>
-public readonly record struct CannonSpot(Vector3 Position, int Side);
-
 /// <summary>
-/// Everything a level needs to know about a ship kind besides its looks, in ship space (deck at y = 0,
-/// bow towards +z; left is −x): the walkable deck and its obstacles, attack spots along both rails, the
-/// two side tentacles' paths around the hull, suggested places for spawns, props, traps and pick-ups,
-/// the aiming bounds and the blast. Levels start from this and may move things.
+/// Everything about a ship kind besides its looks. Two views of it:
+/// <list type="bullet">
+/// <item>The levels' plan, in level space (the ship centred at the origin facing +z, its deck at
+/// <see cref="DeckHeight"/>; x from −<see cref="Width"/>/2, port, to +Width/2): the standard walkable
+/// <see cref="Deck"/> a level file without its own deck walks, and the outline
+/// (<see cref="IsOverShip"/>) the level reader checks that things said to stand on the ship do.</item>
+/// <item>The art's layout, in ship space (deck at y = 0, bow towards +z; left is −x): the hull, the open
+/// deck between the bulwarks and its obstacles, attack spots along both rails, the two side tentacles'
+/// paths around the hull, suggested places for spawns, props, traps and pick-ups, the aiming bounds
+/// and the blast.</item>
+/// </list>
+/// One layout per kind: <see cref="For"/> hands out the same instance each time.
 /// </summary>
 public sealed record ShipLayout
 {
+    private static readonly ConcurrentDictionary<ShipKind, ShipLayout> s_layouts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The bow's width as a share of the beam, in the levels' outline.</summary>
+    public const float BowTipRatio = 0.3f;
+
     public required ShipKind Kind { get; init; }
+
+    /// <summary>Beam, rail to rail.</summary>
+    public float Width => Kind.Beam;
+
+    /// <summary>Stern to bow.</summary>
+    public float Length => Kind.Length;
+
+    /// <summary>World height of the main deck in the levels.</summary>
+    public float DeckHeight => Kind.DeckHeight;
+
+    /// <summary>
+    /// The levels' standard walkable deck: inside the rails, square at the stern, narrowing over the last
+    /// quarter towards the bow; masts and cabin cut out.
+    /// </summary>
+    public required DeckData Deck { get; init; }
+
+    /// <summary>Where the levels' outline starts to narrow towards the bow (z): the last quarter of the length.</summary>
+    public float BowShoulderZ => ShoulderZ(Length);
 
     public required HullShape Hull { get; init; }
 
@@ -165,10 +179,30 @@ public sealed record ShipLayout
         return builder;
     }
 
-    /// <summary>The layout of <paramref name="kind"/>.</summary>
+    /// <summary>
+    /// Half the width of the levels' outline at <paramref name="z"/>: the full beam from the stern to the
+    /// bow shoulder, then narrowing straight to <see cref="BowTipRatio"/> of it at the bow. Zero off the ends.
+    /// </summary>
+    public float HalfWidthAt(float z) => OutlineHalfWidth(Width, Length, z);
+
+    /// <summary>True when (x, z) lies over the levels' outline of the hull, widened by <paramref name="margin"/> all round.</summary>
+    public bool IsOverShip(Vector3 position, float margin = 0.3f)
+    {
+        var z = Math.Clamp(position.Z, -Length / 2f, Length / 2f);
+        if (MathF.Abs(position.Z - z) > margin)
+            return false;
+        return MathF.Abs(position.X) <= HalfWidthAt(z) + margin;
+    }
+
+    /// <summary>The layout of <paramref name="kind"/>, made once per kind.</summary>
     public static ShipLayout For(ShipKind kind)
     {
         ArgumentNullException.ThrowIfNull(kind);
+        return s_layouts.GetOrAdd(kind, Build);
+    }
+
+    private static ShipLayout Build(ShipKind kind)
+    {
         var hull = new HullShape(kind);
         var half = kind.HalfLength;
         var stern = -half;
@@ -278,6 +312,7 @@ public sealed record ShipLayout
         return new ShipLayout
         {
             Kind = kind,
+            Deck = StandardDeck(kind),
             Hull = hull,
             LowestColliderY = lowest,
             WalkablePolygons = [polygon.ToArray()],
@@ -300,6 +335,43 @@ public sealed record ShipLayout
             BlastPoint = new Vector3(0f, 0.4f, 0f),
             BlastRadius = kind.Length * 0.75f,
         };
+    }
+
+    private static float ShoulderZ(float length) => length / 2f - length * 0.25f;
+
+    private static float OutlineHalfWidth(float width, float length, float z)
+    {
+        if (z < -length / 2f || z > length / 2f)
+            return 0f;
+        var half = width / 2f;
+        var shoulder = ShoulderZ(length);
+        if (z <= shoulder)
+            return half;
+        var t = (z - shoulder) / (length / 2f - shoulder);
+        return half * (1f - t * (1f - BowTipRatio));
+    }
+
+    private static DeckData StandardDeck(ShipKind kind)
+    {
+        // Inside the rails: the levels' outline brought in by the rail's thickness.
+        const float rail = 0.3f;
+        var width = kind.Beam;
+        var length = kind.Length;
+        var shoulder = ShoulderZ(length);
+        var half = width / 2f - rail;
+        var stern = -length / 2f + rail;
+        var bow = length / 2f - rail;
+        var bowHalf = OutlineHalfWidth(width, length, bow) - rail;
+        Vector2[] outline =
+        [
+            new(-half, stern), new(half, stern), new(half, shoulder), new(bowHalf, bow),
+            new(-bowHalf, bow), new(-half, shoulder),
+        ];
+        var obstacles = new List<DeckObstacleData>();
+        foreach (var mast in kind.Masts)
+            obstacles.Add(new DeckObstacleData(DeckObstacleKind.Circle, new Vector2(0f, mast.Z), kind.DeckMastRadius, Vector2.Zero, 0f));
+        obstacles.Add(new DeckObstacleData(DeckObstacleKind.Box, kind.DeckCabinCenter, 0f, kind.DeckCabinSize, 0f));
+        return new DeckData([new DeckPolygonData(kind.DeckHeight, outline)], obstacles);
     }
 
     internal static List<DeckObstacle> HatchPlaces(ShipKind kind)

@@ -2,14 +2,6 @@ using Kraken.Platform.Audio;
 
 namespace Kraken.Content.Art;
 
-/// <summary>The game's sounds, rendered once from their recipes.</summary>
-public sealed record GameSounds(
-    AudioClip StrikeWhoosh, AudioClip Smash, AudioClip WoodCrack, AudioClip Explosion,
-    AudioClip PickUp, AudioClip TentacleHit, AudioClip Win, AudioClip Lose)
-{
-    public IReadOnlyList<AudioClip> All => [StrikeWhoosh, Smash, WoodCrack, Explosion, PickUp, TentacleHit, Win, Lose];
-}
-
 /// <summary>
 /// Every sound of the game as a synthesis recipe (layers of oscillators and filtered noise), so no sound
 /// file ships: a whoosh for the strike, a bonk for a smashed pirate, splintering wood, the barrel's and

@@ -5,17 +5,6 @@ using Kraken.Platform.TailChain;
 
 namespace Kraken.Content.Art;
 
-/// <summary>A built centre tentacle: its root object, the bone chain, the animator that moves it and the tube that draws it.</summary>
-public sealed record CentreTentacleArt(SceneObject Root, IReadOnlyList<Node> Bones, TailAnimator Tail, TentacleTube Tube);
-
-/// <summary>A built side tentacle: the object holding the straight source mesh and its material, for the mesh bender.</summary>
-public static class SideTentacleArt
-{
-    /// <summary>The source mesh (along +x) and the material the bent mesh is drawn with.</summary>
-    public static (Mesh Mesh, Material Material) Source(Palette palette, float length = TentacleMeshes.DefaultLength) =>
-        (TentacleMeshes.SideTentacle(palette, length), ArtMaterials.Tentacle);
-}
-
 /// <summary>
 /// Builds centre tentacle rigs: a chain of bone nodes, a <see cref="TailAnimator"/> on them and a
 /// <see cref="TentacleTube"/> that draws them. The tree:

@@ -19,12 +19,6 @@ namespace Kraken.Content.Assembly;
 /// </summary>
 public static class LevelAssembler
 {
-    /// <summary>Height of a resting centre tentacle's movement node above its root.</summary>
-    public const float CenterTentacleRestHeight = 6.5f;
-
-    /// <summary>Bones of a centre tentacle's chain, and how far it reaches.</summary>
-    public const int CenterTentacleBones = 12;
-
     public const float SoldierSpeed = 2.4f;
 
     /// <summary>How much larger than the art kit's pirate the levels' soldiers are.</summary>
@@ -36,10 +30,7 @@ public static class LevelAssembler
         var root = new SceneObject($"Level {index + 1} - {file.Name}");
         root.SetActive(false);
         var data = root.AddComponent<LevelData>();
-        var identity = root.AddComponent<LevelIdentity>();
-        identity.LevelName = file.Name;
-        identity.FileName = file.FileName;
-        identity.ShipKind = file.Ship.ToString().ToLowerInvariant();
+        root.AddComponent<LevelIdentity>().LevelName = file.Name;
         var layout = file.ShipLayout;
 
         data.tapToPlay = file.TapToPlay;
@@ -124,7 +115,7 @@ public static class LevelAssembler
         return builder.Build();
     }
 
-    private static void BuildTapTarget(SceneObject root, ShipLayout layout)
+    private static void BuildTapTarget(SceneObject root, Art.ShipLayout layout)
     {
         var tap = new SceneObject("TapTarget", root.Node) { Layer = Layers.TapToPlay, Tag = "TapToPlay" };
         tap.Node.Position = new Vector3(0f, layout.DeckHeight - 0.05f, 0f);
@@ -198,35 +189,33 @@ public static class LevelAssembler
         restFrame.Node.LocalPosition = new Vector3(0f, 0f, -anchor.Z);
         var mover = new SceneObject("TentacleMovement", restFrame.Node);
         mover.AddComponent<TentacleMovementController>();
-        mover.Node.LocalPosition = new Vector3(initialMirror.X / 3f, CenterTentacleRestHeight, -MathF.Abs(initialMirror.Z));
+        mover.Node.LocalPosition = GameManager.RestingNodePosition(initialMirror, CenterTentacleTuning.RestHeight);
         controller.tentacleMovementController = mover.Node;
 
-        // Reach: from the anchor most of the way to the bow.
-        var reach = MathF.Max(10f, (file.ShipLayout.Length / 2f - anchor.Z) * 0.9f);
-        // The chain leaves the water at rail height behind the stern, so a slap lies along the deck.
+        var reach = CenterTentacleTuning.Reach(file.ShipLayout.Length / 2f, anchor.Z);
         var chainRoot = new SceneObject("Chain", tentacle.Node);
-        var baseHeight = file.ShipLayout.DeckHeight + 1f;
+        var baseHeight = file.ShipLayout.DeckHeight + CenterTentacleTuning.ChainAboveDeck;
         chainRoot.Node.LocalPosition = new Vector3(0f, baseHeight - anchor.Y, 0f);
         var aim = chainRoot.AddComponent<TentacleAim>();
         aim.Target = mover.Node;
         aim.SlapHeight = baseHeight;
         aim.Reach = reach;
-        var bones = new List<Node>(CenterTentacleBones) { chainRoot.Node };
+        var bones = new List<Node>(CenterTentacleTuning.Bones) { chainRoot.Node };
         var parent = chainRoot.Node;
-        var segment = reach / (CenterTentacleBones - 1);
-        for (var b = 1; b < CenterTentacleBones; b++)
+        var segment = reach / (CenterTentacleTuning.Bones - 1);
+        for (var b = 1; b < CenterTentacleTuning.Bones; b++)
         {
             var bone = new SceneObject($"Bone{b}", parent);
             bone.Node.LocalPosition = new Vector3(0f, 0f, segment);
             bones.Add(bone.Node);
             parent = bone.Node;
-            if (b >= 3)
+            if (CenterTentacleTuning.IsSmasherBone(b))
             {
-                var t = (b - 3f) / (CenterTentacleBones - 4f);
+                // Each capsule covers the segment from its bone's parent to the bone.
                 var smasher = new SceneObject("Smasher", bone.Node) { Layer = Layers.TentacleCenter };
                 var capsule = smasher.AddComponent<CapsuleCollider>();
                 capsule.Direction = CapsuleDirection.Z;
-                capsule.Radius = 1.25f - 0.55f * t;
+                capsule.Radius = CenterTentacleTuning.SmasherRadius(b);
                 capsule.Height = segment + capsule.Radius * 2f;
                 capsule.Center = new Vector3(0f, 0f, -segment * 0.5f);
                 capsule.IsTrigger = true;
@@ -238,11 +227,11 @@ public static class LevelAssembler
         var wave = chainRoot.AddComponent<StrikeWave>();
         var tail = chainRoot.AddComponent<TailAnimator>();
         wave.Tail = tail;
-        tail.FollowFrequency = 10f;
-        tail.Damping = 0.55f;
-        tail.WaveAmplitude = 7f;
-        tail.WaveFrequency = 0.6f;
-        tail.WaveLength = 8f;
+        tail.FollowFrequency = CenterTentacleTuning.FollowFrequency;
+        tail.Damping = CenterTentacleTuning.Damping;
+        tail.WaveAmplitude = CenterTentacleTuning.WaveAmplitude;
+        tail.WaveFrequency = CenterTentacleTuning.WaveFrequency;
+        tail.WaveLength = CenterTentacleTuning.WaveLength;
         tail.SetChain(bones);
         controller.tailAnimator = tail;
         looks.CenterTentacle(tentacle, bones, baseHeight - anchor.Y);

@@ -35,7 +35,7 @@ public static class ShipLooks
     {
         var wanted = new HashSet<(Art.ShipKind, Art.Palette)>();
         foreach (var file in levels)
-            wanted.Add((Kind(file), ShipPalette(file.Palette)));
+            wanted.Add((file.Ship, ShipPalette(file.Palette)));
         Parallel.ForEach(wanted, w => Art.ShipBuilder.BuildMeshes(w.Item1, w.Item2));
     }
 
@@ -52,16 +52,14 @@ public static class ShipLooks
 
     private static Task? s_preparing;
 
-    private static Art.ShipKind Kind(LevelFile file) => Art.ShipKinds.Get(file.Ship.ToString().ToLowerInvariant());
-
     /// <summary>The level's ship from the art kit, its deck lifted to the level's deck height.</summary>
     public static void Build(LevelFile file, Node parent, LevelLooks looks)
     {
-        var ship = Art.ShipBuilder.Build(Kind(file), ShipPalette(file.Palette), parent);
+        var ship = Art.ShipBuilder.Build(file.Ship, ShipPalette(file.Palette), parent);
         ship.Root.Node.LocalPosition = new Vector3(0f, file.ShipLayout.DeckHeight, 0f);
         // Seen from above, square sails cover half the deck: see-through, they keep the pirates under
         // them in view.
-        if (file.Ship != ShipKind.Sloop)
+        if (file.Ship.SquareRig)
         {
             ship.SailMaterial.Transparent = true;
             ship.SailMaterial.RenderQueue = 3000;

@@ -4,8 +4,8 @@ using Kraken.Game;
 namespace Kraken.Content.Assembly;
 
 /// <summary>
-/// The strip of deck one strike sweeps, seen from above (x, z). The striking tentacle (of the first two,
-/// the one farther across from the aim, as the level controller picks it) slaps its whole chain down
+/// The strip of deck one strike sweeps, seen from above (x, z). The striking tentacle (as the level
+/// controller picks it, <see cref="GameManager.StrikingTentacle"/>) slaps its whole chain down
 /// along the line from its root towards the aim, whatever the aim's distance: from a little past its
 /// first smasher out to its tip. Its smashers and the chain's lag widen that line to either side.
 /// Measured on the shipped rigs, a strike from a resting tentacle seldom touches anything more than half a
@@ -25,9 +25,6 @@ public readonly struct StrikeLane
     /// the sweep of the node that drives it.
     /// </summary>
     public const float AcrossShare = 0.9f;
-
-    /// <summary>Chain length of a rig without its own (a bare tentacle in a small scene).</summary>
-    public const float DefaultReach = 10f;
 
     /// <summary>The lane of a chain rooted at <paramref name="root"/>, <paramref name="reach"/> long, struck at <paramref name="aim"/>.</summary>
     public StrikeLane(Vector2 root, Vector2 aim, float reach)
@@ -54,20 +51,11 @@ public readonly struct StrikeLane
     /// <summary>The lane of a strike aimed at <paramref name="aim"/> with the given centre tentacles.</summary>
     public static StrikeLane For(IReadOnlyList<TentacleCenterController> tentacles, Vector3 aim)
     {
-        var striker = Striker(tentacles, aim);
+        var striker = GameManager.StrikingTentacle(tentacles, aim);
         var chain = striker.GetComponentInChildren<TentacleAim>();
         var root = (chain?.Node ?? striker.Node).Position;
-        return new StrikeLane(new Vector2(root.X, root.Z), new Vector2(aim.X, aim.Z), chain?.Reach ?? DefaultReach);
-    }
-
-    /// <summary>The tentacle the level controller launches for an aim: the second when it is farther across.</summary>
-    public static TentacleCenterController Striker(IReadOnlyList<TentacleCenterController> tentacles, Vector3 aim)
-    {
-        var chosen = tentacles[0];
-        if (tentacles.Count >= 2 &&
-            MathF.Abs(tentacles[1].Node.Position.X - aim.X) > MathF.Abs(tentacles[0].Node.Position.X - aim.X))
-            chosen = tentacles[1];
-        return chosen;
+        // A bare tentacle without a chain (a small scene) counts as the shortest one.
+        return new StrikeLane(new Vector2(root.X, root.Z), new Vector2(aim.X, aim.Z), chain?.Reach ?? CenterTentacleTuning.MinReach);
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Kraken.Content.Levels;
 /// How big a level may be and the ranges its numbers must keep. The game trusts a level the reader
 /// accepted, so these bounds are what keeps a mistyped or broken file from crashing it later or
 /// slowing it to a crawl. Each sits well above what the shipped levels use (given in brackets);
-/// the level format guide (<c>levels/README.md</c>) lists them for designers.
+/// the level format guide (<c>LevelFiles/README.md</c>) lists them for designers.
 /// </summary>
 public static class LevelLimits
 {

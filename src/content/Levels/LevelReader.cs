@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Kraken.Content.Art;
 
 namespace Kraken.Content.Levels;
 
@@ -156,7 +157,7 @@ public static class LevelReader
             return null;
 
         var name = root.Required("name", (e, p) => json.Text(e, p, LevelLimits.MaxNameLength));
-        var ship = root.RequiredValue("ship", (e, p) => json.Choice<ShipKind>(e, p, "ship kind"));
+        var ship = root.Required("ship", (e, p) => json.Choice(e, p, "ship kind", ShipKinds.All, k => k.Name));
         var palette = root.Required("palette", (e, p) => Palette(json, e, p));
         var tapToPlay = root.RequiredValue("tapToPlay", json.Bool);
         var soldierCount = root.RequiredValue("soldierCount", (e, p) => json.Integer(e, p, 0, LevelLimits.MaxSoldierCount));
@@ -217,7 +218,7 @@ public static class LevelReader
         {
             FileName = fileName,
             Name = name,
-            Ship = ship.Value,
+            Ship = ship,
             Palette = palette,
             TapToPlay = tapToPlay.Value,
             SoldierCount = soldierCount.Value,
@@ -565,7 +566,7 @@ public static class LevelReader
     }
 
     private static string OffShip(ShipLayout layout, string where) =>
-        $"{where} is off the {layout.Kind.ToString().ToLowerInvariant()} (its hull spans x ±{F(layout.Width / 2f)}, z ±{F(layout.Length / 2f)}, narrowing from z {F(layout.BowShoulderZ)} to the bow)";
+        $"{where} is off the {layout.Kind.Name} (its hull spans x ±{F(layout.Width / 2f)}, z ±{F(layout.Length / 2f)}, narrowing from z {F(layout.BowShoulderZ)} to the bow)";
 
     private static string F(float value) => JsonFields.Format(value);
 

@@ -1,24 +1,5 @@
 namespace Kraken.Platform.Animation;
 
-/// <summary>How a player lays a clip on its own, unbounded play time.</summary>
-internal enum TimelineMode
-{
-    /// <summary>One pass; time beyond the end reads the end.</summary>
-    Once,
-
-    /// <summary>Pass after pass.</summary>
-    Loop,
-
-    /// <summary>Forwards, then backwards, and so on.</summary>
-    PingPong,
-}
-
-/// <summary>Receives the events a play head crosses; returns false to stop the scan (the player changed state).</summary>
-internal interface IClipEventSink
-{
-    bool Fire(AnimationEvent animationEvent);
-}
-
 /// <summary>
 /// Maps a player's play time onto clip time and finds the events a step crosses. A step covers
 /// (from, to], plus <c>from</c> itself right after a (re)start, so consecutive steps never fire an

@@ -1,15 +1,5 @@
 namespace Kraken.Platform.Audio;
 
-/// <summary>How a 3-D source gets quieter with distance from the listener.</summary>
-public enum AudioRolloffMode
-{
-    /// <summary>Full volume up to the minimum distance, then min / distance, levelling off at the maximum distance.</summary>
-    Logarithmic,
-
-    /// <summary>Full volume up to the minimum distance, falling in a straight line to silence at the maximum distance.</summary>
-    Linear,
-}
-
 /// <summary>
 /// Plays a clip from a scene object: looped or once, in 2-D or placed at its node (spatial blend),
 /// plus fire-and-forget one-shots. Playback runs on real time (see <see cref="HeadlessAudioBackend"/>);

@@ -1,8 +1,5 @@
 namespace Kraken.Platform.Audio;
 
-/// <summary>What the headless backend knows about a voice: enough for tests to check what would be heard.</summary>
-public readonly record struct VoiceState(AudioClip Clip, bool Playing, bool Paused, bool Loop, float Time, float Volume, float Pan, float Pitch);
-
 /// <summary>
 /// A backend without a device: plays nothing, but keeps each voice's clock so that sources report
 /// playing, time and end exactly as a device would. Voices advance by the unscaled frame time

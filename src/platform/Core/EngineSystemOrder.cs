@@ -9,9 +9,6 @@ using Kraken.Platform.UI;
 
 namespace Kraken.Platform;
 
-/// <summary>A place in the step order: a system type and the phase it steps at.</summary>
-public readonly record struct SystemPlace(Type Type, FramePhase Phase);
-
 /// <summary>
 /// The order engine systems step in: every engine system type, phase by phase in frame order, and
 /// within a phase first to last. Systems are still created on first use, but the scene that touches

@@ -1,20 +1,5 @@
 namespace Kraken.Platform.Haptics;
 
-/// <summary>The feedback presets, by name.</summary>
-public enum HapticType
-{
-    Selection,
-    Success,
-    Warning,
-    Failure,
-    LightImpact,
-    MediumImpact,
-    HeavyImpact,
-}
-
-/// <summary>One played preset and the frame it played on.</summary>
-public readonly record struct HapticRecord(HapticType Type, int Frame);
-
 /// <summary>
 /// Haptic feedback of one engine. There is no vibration motor on the desktop, so a played preset
 /// is logged at debug level and recorded; a host with a device can listen to <see cref="Played"/>.
@@ -118,21 +103,5 @@ public sealed class HapticsService
         foreach (var t in types)
             lines[(int)t] = $"Haptic: {t}";
         return lines;
-    }
-}
-
-/// <summary>Haptics of the running engine.</summary>
-public static class HapticPlayer
-{
-    private static HapticsService Current => (Engine.Current ?? throw new InvalidOperationException("no engine is running")).Haptics;
-
-    public static void Init() => Current.Init();
-
-    public static void Play(HapticType type) => Current.Play(type);
-
-    public static bool VibrationEnabled
-    {
-        get => Current.VibrationEnabled;
-        set => Current.VibrationEnabled = value;
     }
 }

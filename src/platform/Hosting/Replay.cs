@@ -6,34 +6,6 @@ using System.Text;
 namespace Kraken.Platform.Hosting;
 
 /// <summary>
-/// Something a run depends on besides its input, as the host names it (e.g. a level file and the hash
-/// of its bytes). The replay only carries these; the host compares them before playing.
-/// </summary>
-public readonly record struct ReplayDependency(string Name, string Value);
-
-/// <summary>
-/// A stretch of a replay: <see cref="Count"/> frames of step <see cref="Delta"/>. A frame with input
-/// (or a new screen size) is an entry of its own; a run of empty frames is one entry.
-/// </summary>
-public readonly ref struct ReplayEntry(int count, float delta, ReadOnlySpan<PointerInput> pointers, ReadOnlySpan<(Key Key, bool Down)> keys, int screenWidth, int screenHeight)
-{
-    public int Count { get; } = count;
-
-    public float Delta { get; } = delta;
-
-    public ReadOnlySpan<PointerInput> Pointers { get; } = pointers;
-
-    public ReadOnlySpan<(Key Key, bool Down)> Keys { get; } = keys;
-
-    /// <summary>The screen size from this frame on, or 0 when it did not change.</summary>
-    public int ScreenWidth { get; } = screenWidth;
-
-    public int ScreenHeight { get; } = screenHeight;
-
-    public bool ChangesScreen => ScreenWidth != 0;
-}
-
-/// <summary>
 /// A recorded run: what it started from (seed, stored level number, screen size, what the host says the
 /// run depends on) and every frame's step and input. Played back on the same build with the same
 /// dependencies it gives the same run, frame for frame.

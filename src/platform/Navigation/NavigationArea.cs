@@ -2,25 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.Navigation;
 
-/// <summary>What a path search found.</summary>
-public enum PathStatus
-{
-    /// <summary>No path: the area has no walkable cell near the start.</summary>
-    Invalid,
-
-    /// <summary>The path ends at the destination.</summary>
-    Complete,
-
-    /// <summary>
-    /// The destination is off the area, inside an obstacle or cut off from the start; the path ends at
-    /// the reachable walkable point nearest to it.
-    /// </summary>
-    Partial,
-}
-
-/// <summary>A point found on a navigation area.</summary>
-public readonly record struct NavHit(Vector3 Position, float Distance);
-
 /// <summary>
 /// A surface agents walk on: a grid of square cells on the XZ plane, each walkable or not and with the
 /// height of the polygon it lies in. The grid is rasterised once from the walkable polygons minus the

@@ -2,34 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.Particles;
 
-/// <summary>One live particle, in the system's simulation space (local to the node, or world).</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float StartSize;
-    public Color StartColor;
-
-    /// <summary>Start size after the size-over-lifetime module.</summary>
-    public float Size;
-
-    /// <summary>Start colour after the colour-over-lifetime module.</summary>
-    public Color Color;
-}
-
-/// <summary>What a renderer needs of one particle.</summary>
-public struct ParticleRenderData
-{
-    public Vector3 WorldPosition;
-
-    /// <summary>Size in world units (the node's scale applied).</summary>
-    public float Size;
-
-    public Color Color;
-}
-
 /// <summary>
 /// A CPU-simulated particle emitter. Particles live in preallocated struct arrays (no allocation per
 /// frame), step at the animation phase on scaled time, and draw their random values from a small

@@ -3,14 +3,6 @@ using Jitter2.Collision.Shapes;
 
 namespace Kraken.Platform.Physics;
 
-/// <summary>The local axis a capsule lies along.</summary>
-public enum CapsuleDirection
-{
-    X,
-    Y,
-    Z,
-}
-
 /// <summary>
 /// A capsule of total <see cref="Height"/> (end to end, caps included) and <see cref="Radius"/> along
 /// a local axis. A height below twice the radius gives a sphere.

@@ -61,9 +61,9 @@ public sealed class MeshCollider : Collider
         {
             var points = CollectionsMarshal.AsSpan(_hulls!.Piece(i));
             if (i < Shapes.Count)
-                ((HullShape)Shapes[i].OriginalShape).SetPoints(points);
+                ((ConvexHullShape)Shapes[i].OriginalShape).SetPoints(points);
             else
-                Shapes.Add(new ColliderShape(this, new HullShape(points)));
+                Shapes.Add(new ColliderShape(this, new ConvexHullShape(points)));
         }
         if (Shapes.Count > count)
             Shapes.RemoveRange(count, Shapes.Count - count);

@@ -4,38 +4,6 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Kraken.Platform.Physics;
 
-/// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its vector.</summary>
-public enum ForceMode
-{
-    /// <summary>A force in newtons, acting over the next physics step (scaled by mass).</summary>
-    Force,
-
-    /// <summary>An impulse: momentum added at once (scaled by mass).</summary>
-    Impulse,
-
-    /// <summary>A velocity change, whatever the mass.</summary>
-    VelocityChange,
-
-    /// <summary>An acceleration over the next physics step, whatever the mass.</summary>
-    Acceleration,
-}
-
-/// <summary>Axes a body may not move along or turn about (world axes).</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1,
-    FreezePositionY = 2,
-    FreezePositionZ = 4,
-    FreezeRotationX = 8,
-    FreezeRotationY = 16,
-    FreezeRotationZ = 32,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
 /// <summary>
 /// A rigid body: the colliders of its object and of its children move with it as one compound
 /// shape. A dynamic body is moved by the simulation and writes its pose to its node after every

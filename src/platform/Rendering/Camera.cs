@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.Rendering;
 
-/// <summary>What a camera clears its target to before drawing.</summary>
-public enum CameraClearFlags
-{
-    /// <summary>The sky material of the render settings (the background colour without one).</summary>
-    Skybox,
-    SolidColor,
-    DepthOnly,
-    Nothing,
-}
-
 /// <summary>
 /// A view of the scene from its node: perspective (vertical field of view) or orthographic (half
 /// height), drawn to the screen or into a <see cref="RenderTexture"/>.

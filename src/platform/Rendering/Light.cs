@@ -1,14 +1,5 @@
 namespace Kraken.Platform.Rendering;
 
-public enum LightType
-{
-    /// <summary>Parallel light along the node's forward axis (the sun).</summary>
-    Directional,
-
-    /// <summary>Light from the node's position, fading to nothing at <see cref="Light.Range"/>.</summary>
-    Point,
-}
-
 /// <summary>A light of the scene; the lit shader takes the main directional light plus the ambient colour of the render settings.</summary>
 public sealed class Light : Behaviour
 {

@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.Rendering;
 
-/// <summary>Width of a mesh's triangle indices.</summary>
-public enum IndexFormat
-{
-    UInt16,
-    UInt32,
-}
-
-/// <summary>An axis-aligned box given by centre and half size.</summary>
-public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
-{
-    public Vector3 Size => Extents * 2f;
-
-    public Vector3 Min => Center - Extents;
-
-    public Vector3 Max => Center + Extents;
-
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
-
-    public bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-}
-
 /// <summary>
 /// Triangle mesh data on the CPU: positions, normals, up to eight uv streams, colours and triangles.
 /// The desktop host uploads it and re-uploads when <see cref="Version"/> changes.

@@ -2,30 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Kraken.Platform.Rendering;
 
-/// <summary>Pixel layout of a texture.</summary>
-public enum TextureFormat
-{
-    /// <summary>Four bytes per pixel, 0..255 per channel.</summary>
-    RGBA8,
-
-    /// <summary>Four half floats per pixel, unclamped (data textures such as the tentacle's point list).</summary>
-    RGBAHalf,
-}
-
-public enum FilterMode
-{
-    Point,
-    Bilinear,
-    Trilinear,
-}
-
-public enum TextureWrapMode
-{
-    Repeat,
-    Clamp,
-    Mirror,
-}
-
 /// <summary>
 /// A 2-D texture held as pixels on the CPU; the desktop host uploads it and uploads again when
 /// <see cref="Version"/> changes (after <see cref="Apply"/>). Pixel (0, 0) is the bottom-left one and
@@ -165,28 +141,4 @@ public class Texture2D
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     public override string ToString() => $"Texture2D({Name}, {Width}x{Height}, {Format})";
-}
-
-/// <summary>A texture a camera draws into (the host owns the GPU side); also usable wherever a texture is.</summary>
-public sealed class RenderTexture : Texture2D
-{
-    public RenderTexture(int width, int height, int depthBits = 24, TextureFormat format = TextureFormat.RGBA8)
-        : base(width, height, format)
-    {
-        if (depthBits is not (0 or 16 or 24 or 32))
-            throw new ArgumentOutOfRangeException(nameof(depthBits), $"depth buffer of {depthBits} bits is not 0, 16, 24 or 32");
-        DepthBits = depthBits;
-        FilterMode = FilterMode.Bilinear;
-        WrapMode = TextureWrapMode.Clamp;
-    }
-
-    public int DepthBits { get; }
-
-    /// <summary>Increases each time the host has rendered into it.</summary>
-    public int RenderCount { get; private set; }
-
-    /// <summary>Called by the host after drawing a camera into this texture.</summary>
-    public void MarkRendered() => RenderCount++;
-
-    public override string ToString() => $"RenderTexture({Name}, {Width}x{Height})";
 }

@@ -4,18 +4,6 @@ using System.Text.Json;
 
 namespace Kraken.Platform.Sdk;
 
-/// <summary>Where the app-events SDK's start-up is.</summary>
-public enum AppEventsInitState
-{
-    NotStarted,
-    Pending,
-    Initialized,
-    Failed,
-}
-
-/// <summary>One logged app event: its name, optional value to sum, a copy of its parameters, and when it was logged.</summary>
-public sealed record AppEvent(string Name, float? ValueToSum, IReadOnlyDictionary<string, object?> Parameters, float Time, int Frame);
-
 /// <summary>
 /// Local stand-in for the app-events service: nothing goes over a network. <see cref="Init"/>
 /// completes asynchronously, after <see cref="InitDelayFrames"/> frames (or <see cref="InitDelaySeconds"/>
@@ -324,19 +312,4 @@ public sealed class AppEventsSdk : EngineSystem
         }
         return result;
     }
-}
-
-/// <summary>The app-events SDK of the running engine.</summary>
-public static class AppEvents
-{
-    private static AppEventsSdk Current => (Engine.Current ?? throw new InvalidOperationException("no engine is running")).AppEvents;
-
-    public static bool IsInitialized => Current.IsInitialized;
-
-    public static void Init(Action? onInitComplete = null, Action<bool>? onHideGame = null) => Current.Init(onInitComplete, onHideGame);
-
-    public static void ActivateApp() => Current.ActivateApp();
-
-    public static void LogAppEvent(string name, float? valueToSum = null, Dictionary<string, object>? parameters = null) =>
-        Current.LogAppEvent(name, valueToSum, parameters);
 }

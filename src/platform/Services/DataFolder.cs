@@ -1,13 +1,5 @@
 namespace Kraken.Platform.Services;
 
-/// <summary>Operating systems whose per-user data place the data folder knows.</summary>
-public enum DataPlatform
-{
-    Linux,
-    Windows,
-    MacOS,
-}
-
 /// <summary>
 /// The per-user folder where the game keeps preferences, save files, the log and screenshots.
 /// It is created on first use; if it cannot be created or written, the game runs on with

@@ -1,18 +1,5 @@
 namespace Kraken.Platform.Services;
 
-/// <summary>
-/// A rectangle in screen pixels, measured from the bottom-left corner with y up — the way the UI
-/// lays out (a safe area's <see cref="Y"/> is its distance from the screen's bottom edge).
-/// </summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-
-    public float YMax => Y + Height;
-
-    public bool Contains(float x, float y) => x >= X && x < XMax && y >= Y && y < YMax;
-}
-
 /// <summary>The screen the game draws to, as its host reports it: size, safe area, density, sleep policy.</summary>
 public sealed class ScreenInfo
 {
@@ -76,29 +63,5 @@ public sealed class ScreenInfo
     {
         if (width < 1 || height < 1)
             throw new ArgumentOutOfRangeException(width < 1 ? nameof(width) : nameof(height), $"screen size {width}x{height} must be at least 1x1 pixel");
-    }
-}
-
-/// <summary>Static access to the running engine's screen.</summary>
-public static class Screen
-{
-    public const int NeverSleep = ScreenInfo.NeverSleep;
-
-    public const int SystemSetting = ScreenInfo.SystemSetting;
-
-    private static ScreenInfo Info => ServiceAccess.Engine(nameof(Screen)).Screen;
-
-    public static int Width => Info.Width;
-
-    public static int Height => Info.Height;
-
-    public static ScreenRect SafeArea => Info.SafeArea;
-
-    public static float Dpi => Info.Dpi;
-
-    public static int SleepTimeout
-    {
-        get => Info.SleepTimeout;
-        set => Info.SleepTimeout = value;
     }
 }

@@ -1,14 +1,5 @@
 namespace Kraken.Platform.Tweens;
 
-internal enum TargetKind : byte
-{
-    None,
-    Other,
-    Node,
-    SceneObject,
-    Component,
-}
-
 /// <summary>
 /// What tweens and sequences share: options, the delay, the loop walk and the kill/complete logic.
 /// Instances are pooled by the runner; <see cref="Version"/> goes up at every kill, so a handle taken

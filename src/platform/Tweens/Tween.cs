@@ -257,9 +257,3 @@ public readonly struct Tween
         return p;
     }
 }
-
-/// <summary>Keeps a routine waiting while a tween is active.</summary>
-internal sealed class TweenWait(Tween tween) : IWait
-{
-    public bool KeepWaiting => tween.IsActive;
-}

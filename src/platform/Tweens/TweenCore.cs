@@ -2,36 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.Tweens;
 
-internal enum TweenKind : byte
-{
-    /// <summary>Only time passes (delayed calls).</summary>
-    Empty,
-    Float,
-    Vector2,
-    Vector3,
-    Color,
-    Quaternion,
-    Node,
-    Shake,
-}
-
-internal enum NodeChannel : byte
-{
-    Position,
-    PositionX,
-    PositionY,
-    PositionZ,
-    LocalPosition,
-    LocalPositionX,
-    LocalPositionY,
-    LocalPositionZ,
-    LocalScale,
-    Rotation,
-    LocalRotation,
-    EulerAngles,
-    LocalEulerAngles,
-}
-
 /// <summary>
 /// One value tween. Every kind keeps its values as a Vector4 (rotations as quaternions), and node
 /// tweens read and write the node through a channel switch, so no tween needs a closure of ours.

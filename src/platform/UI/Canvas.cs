@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.UI;
 
-/// <summary>How a root canvas turns screen pixels into canvas units.</summary>
-public enum CanvasScaleMode
-{
-    /// <summary>One canvas unit is <see cref="Canvas.ConstantScaleFactor"/> pixels.</summary>
-    ConstantPixelSize,
-
-    /// <summary>Scaled from <see cref="Canvas.ReferenceResolution"/> by <see cref="Canvas.ScreenMatchMode"/>.</summary>
-    ScaleWithScreenSize,
-}
-
-public enum ScreenMatchMode
-{
-    /// <summary>Blend (logarithmically) between matching the width (0) and the height (1).</summary>
-    MatchWidthOrHeight,
-
-    /// <summary>The canvas is never smaller than the reference resolution.</summary>
-    Expand,
-
-    /// <summary>The canvas is never larger than the reference resolution.</summary>
-    Shrink,
-}
-
 /// <summary>
 /// A screen-space overlay: the root of a UI tree. A canvas on a scene object with no canvas above it
 /// (a root canvas) covers the whole screen and scales it from a reference resolution; a canvas nested

@@ -44,27 +44,3 @@ public abstract class Graphic : Behaviour
 
     internal void PopulateMesh(UiMeshBuilder mesh) => OnPopulateMesh(mesh);
 }
-
-/// <summary>An invisible hit area: takes pointer hits over its rectangle and draws nothing.</summary>
-public sealed class NonDrawingGraphic : Graphic
-{
-}
-
-/// <summary>Clips the drawing and the pointer hits of its children to its own rectangle (screen-aligned bounds).</summary>
-public sealed class RectMask : Behaviour
-{
-    private RectNode? _rect;
-
-    public RectNode RectNode => _rect ??= GetComponent<RectNode>() ?? SceneObject.AddComponent<RectNode>();
-
-    protected internal override void Awake() => _ = RectNode;
-}
-
-/// <summary>Sizes a layout group or a fitter can read from an element.</summary>
-public interface ILayoutElement
-{
-    /// <summary>Preferred width in local units, or a negative value when it has none.</summary>
-    float PreferredWidth { get; }
-
-    float PreferredHeight { get; }
-}

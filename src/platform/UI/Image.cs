@@ -3,51 +3,6 @@ using Kraken.Platform.Rendering;
 
 namespace Kraken.Platform.UI;
 
-public enum ImageType
-{
-    /// <summary>The sprite stretched over the rectangle.</summary>
-    Simple,
-
-    /// <summary>Nine-slice: borders keep their size, the middle stretches.</summary>
-    Sliced,
-
-    /// <summary>A part of the simple image, by <see cref="Image.FillMethod"/> and <see cref="Image.FillAmount"/>.</summary>
-    Filled,
-
-    /// <summary>Nine-slice geometry cut by a horizontal or vertical fill (bars that keep their rounded ends).</summary>
-    SlicedFilled,
-}
-
-public enum FillMethod
-{
-    Horizontal,
-    Vertical,
-    Radial360,
-}
-
-/// <summary>Fill origins of <see cref="FillMethod.Horizontal"/>.</summary>
-public enum OriginHorizontal
-{
-    Left,
-    Right,
-}
-
-/// <summary>Fill origins of <see cref="FillMethod.Vertical"/>.</summary>
-public enum OriginVertical
-{
-    Bottom,
-    Top,
-}
-
-/// <summary>Fill origins of <see cref="FillMethod.Radial360"/>: where the sweep starts.</summary>
-public enum Origin360
-{
-    Bottom,
-    Right,
-    Top,
-    Left,
-}
-
 /// <summary>A sprite (or a plain colour without one) drawn simple, nine-sliced or filled.</summary>
 public class Image : Graphic, ILayoutElement
 {

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.UI;
 
-public enum ScrollMovementType
-{
-    Unrestricted,
-
-    /// <summary>The content can be pulled past its edges and springs back.</summary>
-    Elastic,
-
-    /// <summary>The content stops at its edges.</summary>
-    Clamped,
-}
-
 /// <summary>
 /// A scroll view: a <see cref="Content"/> rectangle moved inside a <see cref="Viewport"/> (this object's
 /// rectangle unless set; give it a <see cref="RectMask"/> to clip) by dragging, with inertia after the

@@ -1,50 +1,5 @@
 namespace Kraken.Platform.UI;
 
-public enum SelectionState
-{
-    Normal,
-    Highlighted,
-    Pressed,
-    Disabled,
-}
-
-public enum SelectableTransition
-{
-    None,
-
-    /// <summary>Tints the target graphic by state (<see cref="ColorBlock"/>).</summary>
-    ColorTint,
-}
-
-/// <summary>Tint colours of a selectable's states, and how fast it moves between them (unscaled seconds).</summary>
-public struct ColorBlock
-{
-    public Color NormalColor;
-    public Color HighlightedColor;
-    public Color PressedColor;
-    public Color DisabledColor;
-    public float ColorMultiplier;
-    public float FadeDuration;
-
-    public static ColorBlock Default => new()
-    {
-        NormalColor = Color.White,
-        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        PressedColor = new Color(0.784f, 0.784f, 0.784f, 1f),
-        DisabledColor = new Color(0.784f, 0.784f, 0.784f, 0.5f),
-        ColorMultiplier = 1f,
-        FadeDuration = 0.1f,
-    };
-
-    public readonly Color ColorOf(SelectionState s) => s switch
-    {
-        SelectionState.Highlighted => HighlightedColor,
-        SelectionState.Pressed => PressedColor,
-        SelectionState.Disabled => DisabledColor,
-        _ => NormalColor,
-    };
-}
-
 /// <summary>
 /// Base of the controls that react to pointers (buttons, sliders): an interactable switch combined with
 /// the canvas groups above, a visual state (normal, highlighted, pressed, disabled) and a colour-tint
@@ -191,21 +146,5 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         if (TargetGraphic is { } g)
             g.TintColor = c;
-    }
-}
-
-/// <summary>A clickable control: a press and a release on it while interactable raises <see cref="onClick"/>.</summary>
-public class Button : Selectable, IPointerClickHandler
-{
-    public readonly UiEvent onClick = new();
-
-    public virtual void OnPointerClick(PointerEventData eventData) => Press();
-
-    /// <summary>Clicks from code, with the same checks as a pointer click.</summary>
-    public void Press()
-    {
-        if (!IsActiveAndEnabled || !IsInteractable())
-            return;
-        onClick.Invoke();
     }
 }

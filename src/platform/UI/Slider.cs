@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Kraken.Platform.UI;
 
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by a fill rectangle and a
 /// handle. The fill spans from the start to the value (through its anchors, or its fill amount when the

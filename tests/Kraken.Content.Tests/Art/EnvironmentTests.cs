@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraken.Content.Art;
+using Kraken.Content.Assembly;
 using Kraken.Platform;
 using Kraken.Platform.Rendering;
 using Kraken.TestSupport;
@@ -84,26 +85,6 @@ public class EnvironmentTests
     }
 
     [Fact]
-    public void AimMarkerIsAFlatBrightDecalOnItsTarget()
-    {
-        var mesh = AimMarkerArt.Mesh;
-        MeshChecks.AssertValid(mesh);
-        Assert.All(mesh.Normals, n => Assert.True(n.Y > 0.999f));
-        Assert.True(MeshChecks.FacesAgreeWithNormals(mesh) > 0.999f);
-        Assert.All(mesh.Vertices, v => Assert.InRange(v.Y, 0.02f, 0.08f));
-        Assert.InRange(mesh.Bounds.Extents.X, AimMarkerArt.Radius * 0.9f, AimMarkerArt.Radius + 0.01f);
-        Assert.True(mesh.Colors.Average(c => MathF.Max(c.r, MathF.Max(c.g, c.b))) > 0.7f, "the marker is dull");
-
-        using var engine = TestEngines.NewEngine();
-        var target = new SceneObject("TargetPoint");
-        var r = AimMarkerArt.Attach(target);
-        Assert.Same(r, target.GetComponent<MeshRenderer>());
-        Assert.Same(mesh, r.RenderMesh);
-        Assert.Equal(ShaderKind.Unlit, r.SharedMaterial!.Kind);
-        Assert.Same(r, AimMarkerArt.Attach(target));
-    }
-
-    [Fact]
     public void PalettesAreNamedDistinctAndFoundByName()
     {
         Assert.True(Palettes.All.Count >= 5);
@@ -138,7 +119,7 @@ public class EnvironmentTests
             Props.BarrelTemplate.Instantiate(spot, Quaternion.Identity);
         Props.SawTrapTemplate.Instantiate(ship.Layout.TrapSpots[0], Quaternion.Identity);
         Props.HealthPickupTemplate.Instantiate(ship.Layout.PickupSpots[0], Quaternion.Identity);
-        AimMarkerArt.Attach(new SceneObject("TargetPoint"));
+        new LevelLooks().AimMarker(new SceneObject("TargetPoint").Node);
         for (var i = 0; i < 2; i++)
         {
             TentacleRig.Build(null, pal);

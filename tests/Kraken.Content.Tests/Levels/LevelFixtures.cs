@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kraken.Content.Art;
 using Kraken.Content.Levels;
 using Kraken.TestSupport;
 
@@ -58,7 +59,7 @@ internal static class LevelFixtures
             ["rotation"] = Xyz(0f, i * 10f, 0f),
         });
         o["explodingBarrels"] = List(LevelLimits.MaxExplodingBarrels, i => new JsonObject { ["position"] = Xyz(-2.6f + i % 8 * 0.75f, 1.5f, 2f + i / 8 * 0.5f) });
-        var deck = ShipLayout.Sloop.Deck.Polygons[0];
+        var deck = ShipLayout.For(ShipKinds.Sloop).Deck.Polygons[0];
         o["deck"] = new JsonObject
         {
             // The standard deck's outline traced with the most points, shrunk a little for each copy.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Kraken.Content.Art;
 using Kraken.Content.Levels;
 
 namespace Kraken.Content.Tests.Levels;
@@ -185,7 +186,7 @@ public class LevelReaderTests
 
         Assert.Equal(LevelFixtures.ValidName, level.FileName);
         Assert.Equal("Fixture Sloop", level.Name);
-        Assert.Equal(ShipKind.Sloop, level.Ship);
+        Assert.Same(ShipKinds.Sloop, level.Ship);
         Assert.Equal("lagoon", level.Palette);
         Assert.False(level.TapToPlay);
         Assert.Equal((3, 1, 2f, 3f), (level.SoldierCount, level.MaxSoldierCount, level.SoldierSpawnDuration, level.TotalHealth));
@@ -234,7 +235,7 @@ public class LevelReaderTests
         Assert.Empty(level.Props);
         Assert.Empty(level.ExplodingBarrels);
         Assert.Null(level.Deck);
-        Assert.Same(ShipLayout.Sloop.Deck, level.WalkableDeck);
+        Assert.Same(ShipLayout.For(ShipKinds.Sloop).Deck, level.WalkableDeck);
         var node = level.RightTentacle.Nodes[3];
         Assert.Equal((Vector3.UnitY, Vector2.One, 0f, (Vector3?)null), (node.Up, node.Scale, node.Roll, node.Handle));
     }

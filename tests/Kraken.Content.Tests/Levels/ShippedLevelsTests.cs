@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content.Art;
 using Kraken.Content.Levels;
 using Kraken.Platform.Splines;
 
@@ -56,7 +57,7 @@ public class ShippedLevelsTests
     public void TheLevelsVaryInShipModeAndLook()
     {
         Assert.True(Levels.Count(l => l.TapToPlay) >= 2);
-        Assert.Equal(Enum.GetValues<ShipKind>(), Levels.Select(l => l.Ship).Distinct().Order());
+        Assert.Equal(ShipKinds.All.Select(k => k.Name).Order(), Levels.Select(l => l.Ship.Name).Distinct().Order());
         Assert.Equal(Levels.Count, Levels.Select(l => l.Palette).Distinct().Count());
         for (var i = 1; i < Levels.Count; i++)
         {

@@ -1,0 +1,9 @@
+namespace Kraken.Content.Art;
+
+/// <summary>All pieces of one ship kind in one palette.</summary>
+public sealed record ShipMeshes(ShipKind Kind, Palette Palette, IReadOnlyList<ShipPieceMesh> Pieces)
+{
+    public int TriangleCount => Pieces.Sum(p => p.TriangleCount);
+
+    public ShipPieceMesh Piece(string name) => Pieces.First(p => p.Name == name);
+}

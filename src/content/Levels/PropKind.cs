@@ -1,0 +1,7 @@
+namespace Kraken.Content.Levels;
+
+public enum PropKind
+{
+    Barrel,
+    Crate,
+}

@@ -1,0 +1,9 @@
+namespace Kraken.Platform;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}

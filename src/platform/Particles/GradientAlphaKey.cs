@@ -1,0 +1,3 @@
+namespace Kraken.Platform.Particles;
+
+public readonly record struct GradientAlphaKey(float Alpha, float Time);

@@ -1,0 +1,3 @@
+namespace Kraken.Platform.Particles;
+
+public readonly record struct GradientColorKey(Color Color, float Time);

@@ -1,0 +1,8 @@
+namespace Kraken.Platform.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,8 @@
+namespace Kraken.Platform.Rendering;
+
+public enum FogMode
+{
+    Linear,
+    Exponential,
+    ExponentialSquared,
+}

@@ -1,0 +1,8 @@
+namespace Kraken.Platform.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}

@@ -1,0 +1,7 @@
+namespace Kraken.Platform.Sdk;
+
+public enum AttributionEnvironment
+{
+    Sandbox,
+    Production,
+}

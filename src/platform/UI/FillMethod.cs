@@ -1,0 +1,8 @@
+namespace Kraken.Platform.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,6 @@
+namespace Kraken.Platform.UI;
+
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => false;
+}

@@ -1,0 +1,6 @@
+namespace Kraken.Platform.UI;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Kraken.Platform.UI;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

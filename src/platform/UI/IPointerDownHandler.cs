@@ -1,0 +1,6 @@
+namespace Kraken.Platform.UI;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Kraken.Platform.UI;
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

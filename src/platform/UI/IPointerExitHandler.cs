@@ -1,0 +1,6 @@
+namespace Kraken.Platform.UI;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,8 @@
+namespace Kraken.Platform.UI;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,7 @@
+namespace Kraken.Platform.UI;
+
+public enum RectAxis
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,9 @@
+namespace Kraken.Platform.UI;
+
+public enum RectEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}

@@ -1,0 +1,12 @@
+namespace Kraken.Platform.UI;
+
+public enum ScrollMovementType
+{
+    Unrestricted,
+
+    /// <summary>The content can be pulled past its edges and springs back.</summary>
+    Elastic,
+
+    /// <summary>The content stops at its edges.</summary>
+    Clamped,
+}

@@ -1,0 +1,7 @@
+namespace Kraken.Platform.UI;
+
+public enum TextRunKind
+{
+    Text,
+    Sprite,
+}

@@ -1,0 +1,6 @@
+namespace Kraken.Platform.UI;
+
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => true;
+}
