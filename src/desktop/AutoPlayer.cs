@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content.Assembly;
 using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Rendering;
@@ -7,32 +8,57 @@ using Kraken.Platform.UI;
 namespace Kraken.Desktop;
 
 /// <summary>
-/// A bot that plays the way a player does, through pointer reports only: it picks the best group of
-/// soldiers the aiming point can reach (away from traps), drags the aiming point there, releases to
-/// strike, and taps the button of the end panel to go on. Used windowed and headless alike.
+/// A bot that plays the way a player does, through pointer reports only: it picks the strike whose lane
+/// (the strip of deck the slap sweeps) takes the most soldiers, and a heart when the kraken is hurt,
+/// without passing a saw that could hurt by the time the slap lands; drags the aiming point there (or
+/// taps it), releases to strike, and taps the button of the end panel to go on. Used windowed and
+/// headless alike.
 /// </summary>
 public sealed class AutoPlayer
 {
     /// <summary>Pointer id of the bot's finger (the mouse is 0, touches start at 1).</summary>
     public const int PointerId = 90;
 
-    /// <summary>Soldiers within this distance of the aiming point count as one group.</summary>
+    /// <summary>Soldiers within this distance of each other make one group, aimed at by its middle.</summary>
     public const float GroupRadius = 2f;
 
-    /// <summary>Aiming points this close to a trap are not taken.</summary>
-    public const float TrapClearance = 2.5f;
+    /// <summary>
+    /// A lane keeps clear of a saw when the saw's centre lies this far outside it: the blade's radius and
+    /// a margin for strikes that stray from their lane. Playing every level with saws to its end, five
+    /// seeds, about one strike in seventy still grazed one (a bot that ignores them: nine in ten).
+    /// </summary>
+    public const float SawClearance = 0.9f + 0.8f;
+
+    /// <summary>Seconds ahead a disarmed saw counts as armed: the drag's end and the slap take that long.</summary>
+    public const float SawRearmLead = 0.35f;
+
+    /// <summary>Worth of a soldier in a lane; one hacking at a side tentacle (it hurts) counts more.</summary>
+    public const float SoldierValue = 1f;
+
+    public const float AttackerValue = 2f;
+
+    /// <summary>Worth of a heart in a lane when the kraken is hurt (it only refills the bar).</summary>
+    public const float HeartValue = 0.75f;
+
+    /// <summary>Spacing of the aims tried over the aiming bounds.</summary>
+    public const float GridStep = 0.5f;
 
     private const float AimTolerance = 0.35f;
     private const float MaxStepPixels = 48f;
     private const int MaxAimFrames = 150;
-    private const float PauseAfterStrike = 0.25f;
+    private const float PauseAfterStrike = 0.1f;
+    private const float PauseWithoutStrike = 0.1f;
 
     /// <summary>Seconds the bot looks at a fully shown end panel before it taps its button, as a player would.</summary>
     public const float PanelReadTime = 1.5f;
 
     private readonly Engine _engine;
-    private readonly List<Vector3> _soldiers = new();
-    private readonly List<Vector3> _traps = new();
+    private readonly List<StrikeTarget> _targets = new();
+    private readonly List<Vector3> _saws = new();
+    private readonly Func<Vector3, StrikeLane> _laneFor;
+    private LevelData? _level;
+    private List<Trap> _traps = new();
+    private GameManager? _trapsOf;
     private State _state;
     private Vector2 _pointer;
     private Vector3 _aim;
@@ -49,7 +75,11 @@ public sealed class AutoPlayer
         PressingButton,
     }
 
-    public AutoPlayer(Engine engine) => _engine = engine;
+    public AutoPlayer(Engine engine)
+    {
+        _engine = engine;
+        _laneFor = aim => StrikeLane.For(_level!, aim);
+    }
 
     /// <summary>Strikes released so far.</summary>
     public int Strikes { get; private set; }
@@ -82,14 +112,15 @@ public sealed class AutoPlayer
                     return;
                 }
                 _panelSeenAt = -1f;
-                if (game.CanPlay && game.CanMoveCenterTentacle && game.targetPoint != null)
-                    BeginStrike(game);
+                if (game.CanPlay && game.CanMoveCenterTentacle && game.targetPoint != null && !BeginStrike(game))
+                    _waitUntil = now + PauseWithoutStrike;
                 return;
             case State.Aiming:
                 StepAim(game);
                 return;
             case State.Tapping:
                 Queue(PointerPhase.Up, _pointer);
+                Strikes++;
                 Enter(State.Striking);
                 return;
             case State.Striking:
@@ -114,9 +145,12 @@ public sealed class AutoPlayer
         _stateFrames = 0;
     }
 
-    private void BeginStrike(GameManager game)
+    /// <summary>Starts a strike, or does nothing (false) when no strike is worth it or safe.</summary>
+    private bool BeginStrike(GameManager game)
     {
-        _aim = ChooseAim(game);
+        if (ChooseAim(game) is not { } aim)
+            return false;
+        _aim = aim;
         var tapToPlay = game.currentLevel is { tapToPlay: true };
         if (tapToPlay && Camera.Main is { } cam)
         {
@@ -124,11 +158,12 @@ public sealed class AutoPlayer
             _pointer = new Vector2(s.X, s.Y);
             Queue(PointerPhase.Down, _pointer);
             Enter(State.Tapping);
-            return;
+            return true;
         }
         _pointer = new Vector2(_engine.Screen.Width * 0.5f, _engine.Screen.Height * 0.7f);
         Queue(PointerPhase.Down, _pointer);
         Enter(State.Aiming);
+        return true;
     }
 
     private void StepAim(GameManager game)
@@ -143,7 +178,22 @@ public sealed class AutoPlayer
         error.Y = 0f;
         if (error.Length() < AimTolerance || _stateFrames > MaxAimFrames)
         {
-            Release();
+            // Saws move in and out of their second while the finger is down: the lane from where the
+            // aim has got to must still be clear. If not, aim afresh, holding the finger down (a lifted
+            // finger always strikes).
+            var now = _engine.Time.UnscaledTime;
+            if (now < _waitUntil)
+                return;
+            if (CollectSaws() == 0 || ClearOfSaws(_laneFor(target.Position), _saws))
+            {
+                Release();
+                return;
+            }
+            if (ChooseAim(game) is { } again)
+                _aim = again;
+            else
+                _waitUntil = now + PauseWithoutStrike;
+            _stateFrames = 0;
             return;
         }
         // The level controller moves the aim by the drag: dx world = dx pixels / (width / 5) * speed,
@@ -192,76 +242,127 @@ public sealed class AutoPlayer
     private void Queue(PointerPhase phase, Vector2 position) => _engine.Input.QueuePointer(PointerId, phase, position);
 
     /// <summary>
-    /// The aiming point: the centre of the largest group of soldiers inside the aiming bounds whose
-    /// centre keeps clear of every trap; without soldiers, the middle of the aiming bounds.
+    /// The aiming point of the next strike (see <see cref="ChooseAim(IReadOnlyList{StrikeTarget}, IReadOnlyList{Vector3}, Func{Vector3, StrikeLane}, Vector2, Vector2, Vector3)"/>)
+    /// from what is on deck now: soldiers, hearts when the kraken is hurt, and the saws that could hurt
+    /// by the time the slap lands. Null: no strike now.
     /// </summary>
-    public Vector3 ChooseAim(GameManager game)
+    public Vector3? ChooseAim(GameManager game)
     {
-        _soldiers.Clear();
-        _traps.Clear();
+        _level = game.currentLevel;
+        if (_level is not { centerTentacles.Count: > 0 })
+            return null;
+        _targets.Clear();
         foreach (var soldier in _engine.FindObjectsOfType<Soldier>())
         {
             if (soldier.IsAlive && soldier.IsActiveAndEnabled && !soldier.smashed)
-                _soldiers.Add(soldier.Node.Position);
+                _targets.Add(new StrikeTarget(soldier.Node.Position, soldier.DetectedTentacle != null ? AttackerValue : SoldierValue));
         }
-        foreach (var trap in _engine.FindObjectsOfType<Trap>())
+        if (GUIManager.Instance is { IsAlive: true } gui && gui.healthBar.CurrentSliderValue < 1f)
         {
-            if (trap.IsActiveAndEnabled)
-                _traps.Add(trap.Node.Position);
+            foreach (var heart in _engine.FindObjectsOfType<Collectable>())
+            {
+                if (heart.IsActiveAndEnabled && !heart.IsCollected)
+                    _targets.Add(new StrikeTarget(heart.Node.Position, HeartValue));
+            }
         }
+        CollectSaws();
         var current = game.targetPoint?.Position ?? Vector3.Zero;
         GetBounds(game, current, out var min, out var max);
-        return ChooseAim(_soldiers, _traps, min, max, current);
+        return ChooseAim(_targets, _saws, _laneFor, min, max, current);
     }
 
-    /// <summary>The pure choice, for tests: see <see cref="ChooseAim(GameManager)"/>.</summary>
-    public static Vector3 ChooseAim(IReadOnlyList<Vector3> soldiers, IReadOnlyList<Vector3> traps, Vector2 min, Vector2 max, Vector3 current)
+    /// <summary>Saws that could hurt within <see cref="SawRearmLead"/>, into the saw list; returns their count.</summary>
+    private int CollectSaws()
     {
-        var best = default(Vector3);
-        var bestScore = float.NegativeInfinity;
-        for (var i = 0; i < soldiers.Count; i++)
+        // A level's saws stay for the level: looked up once per level controller.
+        var game = GameManager.Instance;
+        if (!ReferenceEquals(game, _trapsOf))
         {
-            // The group around this soldier, and its centre.
+            _traps = _engine.FindObjectsOfType<Trap>();
+            _trapsOf = game;
+        }
+        _saws.Clear();
+        foreach (var trap in _traps)
+        {
+            if (trap.IsAlive && trap.IsActiveAndEnabled && trap.RearmIn < SawRearmLead)
+                _saws.Add(trap.sawParent.Position);
+        }
+        return _saws.Count;
+    }
+
+    /// <summary>
+    /// The pure choice, for tests. Candidate aims are every target and the middle of every group of
+    /// targets (kept inside the aiming bounds) and a grid over the bounds; a candidate whose lane does
+    /// not keep clear of every saw is dropped; the others score the worth of the targets their lane
+    /// covers (a little less for a longer drag). With no targets, the middle of the bounds if its lane
+    /// is clear. Null: nothing worth a strike can be struck.
+    /// </summary>
+    public static Vector3? ChooseAim(IReadOnlyList<StrikeTarget> targets, IReadOnlyList<Vector3> saws,
+        Func<Vector3, StrikeLane> laneFor, Vector2 min, Vector2 max, Vector3 current)
+    {
+        if (targets.Count == 0)
+        {
+            var middle = Clamp((new Vector3(min.X, 0, min.Y) + new Vector3(max.X, 0, max.Y)) * 0.5f, min, max, current.Y);
+            return ClearOfSaws(laneFor(middle), saws) ? middle : null;
+        }
+        Vector3? best = null;
+        var bestScore = 0f;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            Consider(Clamp(targets[i].Position, min, max, current.Y));
+            // The group around this target, by its middle.
             var sum = Vector3.Zero;
             var count = 0;
-            for (var j = 0; j < soldiers.Count; j++)
+            for (var j = 0; j < targets.Count; j++)
             {
-                if (Flat(soldiers[j] - soldiers[i]).Length() <= GroupRadius)
+                if (Flat(targets[j].Position - targets[i].Position).Length() <= GroupRadius)
                 {
-                    sum += soldiers[j];
+                    sum += targets[j].Position;
                     count++;
                 }
             }
-            var centre = Clamp(sum / count, min, max, current.Y);
-            if (NearTrap(centre, traps))
+            if (count > 1)
+                Consider(Clamp(sum / count, min, max, current.Y));
+        }
+        // And aims all over the bounds: a lane takes a target from well beside or beyond it, and one
+        // that does may swing clear of a saw that every lane straight at the target passes.
+        for (var x = min.X; x <= max.X + 1e-3f; x += GridStep)
+        {
+            for (var z = min.Y; z <= max.Y + 1e-3f; z += GridStep)
+                Consider(new Vector3(x, current.Y, z));
+        }
+        return best;
+
+        void Consider(Vector3 aim)
+        {
+            var lane = laneFor(aim);
+            if (!ClearOfSaws(lane, saws))
+                return;
+            var score = 0f;
+            for (var j = 0; j < targets.Count; j++)
             {
-                centre = Clamp(soldiers[i], min, max, current.Y);
-                if (NearTrap(centre, traps))
-                    continue;
-                count = 1;
+                if (lane.Covers(targets[j].Position))
+                    score += targets[j].Value;
             }
-            // Bigger groups first; among equals the one needing the shorter drag.
-            var score = count - Flat(centre - current).Length() * 0.01f;
+            // Among equal lanes, the one needing the shorter drag.
+            score -= Flat(aim - current).Length() * 0.01f;
             if (score > bestScore)
             {
                 bestScore = score;
-                best = centre;
+                best = aim;
             }
         }
-        if (bestScore > float.NegativeInfinity)
-            return best;
-        var middle = Clamp((new Vector3(min.X, 0, min.Y) + new Vector3(max.X, 0, max.Y)) * 0.5f, min, max, current.Y);
-        return NearTrap(middle, traps) ? current : middle;
     }
 
-    private static bool NearTrap(Vector3 p, IReadOnlyList<Vector3> traps)
+    /// <summary>Whether <paramref name="lane"/> keeps <see cref="SawClearance"/> from every saw.</summary>
+    public static bool ClearOfSaws(StrikeLane lane, IReadOnlyList<Vector3> saws)
     {
-        for (var i = 0; i < traps.Count; i++)
+        for (var i = 0; i < saws.Count; i++)
         {
-            if (Flat(traps[i] - p).Length() < TrapClearance)
-                return true;
+            if (lane.Gap(saws[i], SawClearance) <= 0f)
+                return false;
         }
-        return false;
+        return true;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
@@ -278,3 +379,6 @@ public sealed class AutoPlayer
         max = new Vector2(MathF.Max(x0, x1), MathF.Max(z0, z1));
     }
 }
+
+/// <summary>Something on deck worth striking, and how much.</summary>
+public readonly record struct StrikeTarget(Vector3 Position, float Value);

@@ -105,11 +105,12 @@ public sealed class ShippedLevel : IDisposable
     public List<Soldier> StrikeableSoldiers() =>
         Engine.FindObjectsOfType<Soldier>().Where(s => !s.smashed && s.smashableCollider.ActiveInHierarchy).ToList();
 
-    public StrikeLane LaneFor(Vector3 aim) => StrikeLane.For(Game.currentLevel!.centerTentacles, aim);
+    public StrikeLane LaneFor(Vector3 aim) => StrikeLane.For(Game.currentLevel!, aim);
 
     /// <summary>
-    /// An aim inside the aiming bounds whose lane runs through <paramref name="target"/> (near its middle
-    /// line, away from its ends) and meets as few as it can of the saws at <paramref name="avoid"/>,
+    /// An aim inside the aiming bounds whose strike runs through <paramref name="target"/> (on the line
+    /// from the root through the aim, away from the lane's ends) and meets as few as it can of the saws
+    /// at <paramref name="avoid"/>,
     /// keeping as far as it can from the rest; null when no lane runs through the target.
     /// <c>Clearance</c> is the room left to the nearest saw's edge outside the lane (negative: it meets
     /// one; below <see cref="LaneError"/>: it may). <c>Saws</c> counts the saws it meets.
@@ -127,9 +128,14 @@ public sealed class ShippedLevel : IDisposable
             {
                 var aim = new Vector3(x, Aim.Y, z);
                 var lane = LaneFor(aim);
-                var side = lane.Side(target);
-                var along = lane.Along(target);
-                if (side > 0.6f || along < lane.Near + 0.5f || along > lane.Far - 1.5f)
+                // The slap lands along the line from the root through the aim, up to the aim; past it,
+                // it swings towards the line of the driving node's run. So the target lies on that first
+                // line, no farther out than the aim.
+                var toAim = new Vector2(aim.X, aim.Z) - lane.Root;
+                var toTarget = new Vector2(target.X, target.Z) - lane.Root;
+                var side = MathF.Abs(toAim.X * toTarget.Y - toAim.Y * toTarget.X) / MathF.Max(toAim.Length(), 1e-3f);
+                var along = toTarget.Length();
+                if (side > 0.6f || along > toAim.Length() + 0.5f || along < lane.Near + 0.5f || along > lane.Far - 1.5f)
                     continue;
                 var clearance = 100f;
                 var struck = 0;

@@ -11,19 +11,22 @@ namespace Kraken.Content.Tests.Game;
 public class SoakTests
 {
     /// <summary>
-    /// 200 levels in one run, alternating a striking player and an idle one, each ended by pressing the
-    /// end panel's button (a real scene reload): nothing thrown, nothing logged as an error, no growth in
-    /// live objects, memory steady.
+    /// 200 levels in one run, every level in turn, alternating a striking player and an idle one, each
+    /// ended by pressing the end panel's button (a real scene reload): nothing thrown, nothing logged as
+    /// an error, no growth in live objects, memory steady.
     /// </summary>
     [Fact]
     [Trait("Category", "Slow")]
     public void Two_hundred_levels_in_a_row_leave_no_errors_no_leaked_objects_and_steady_memory()
     {
         var options = TestEngines.Options(3) with { RethrowHookExceptions = false };
-        using var host = new HeadlessHost(e => GameContent.Register(e, LevelCatalog.LoadDefault()), options);
+        var catalog = LevelCatalog.LoadDefault();
+        var levels = catalog.Levels.Count;
+        using var host = new HeadlessHost(e => GameContent.Register(e, catalog), options);
         host.Start();
         var objectsAtStart = new List<int>();
-        long memoryAfterTen = 0;
+        long memoryAfterRound = 0;
+        var round = 2 * levels;
         var wins = 0;
         var losses = 0;
         for (var played = 0; played < 200; played++)
@@ -45,20 +48,24 @@ public class SoakTests
             else
                 losses++;
             host.RunSeconds(0.5f);
+            // Every level in turn, won or lost, once struck at and once left alone: a player who strikes
+            // at the nearest soldier cannot get past the first saws, and the run is to cover every
+            // level's content.
+            host.Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, (played + 1) / 2 % levels);
             var button = won ? gui.continueButton : gui.replayButton;
             host.Tap(button.GetComponent<RectNode>()!.GetScreenRect().Center);
             Assert.NotSame(gm, GameManager.Instance);
-            if (played == 9)
-                memoryAfterTen = Settle();
+            if (played == round - 1)
+                memoryAfterRound = Settle();
         }
         var memoryAtEnd = Settle();
 
         Assert.Empty(host.Log.OfLevel(LogLevel.Error));
         Assert.True(wins > 20 && losses > 20, $"wins {wins}, losses {losses}");
-        // The same level set replays every ten levels: its object count at start must not creep up.
-        for (var i = 10; i < objectsAtStart.Count; i++)
-            Assert.True(objectsAtStart[i] <= objectsAtStart[i % 10] + 2, $"level {i} started with {objectsAtStart[i]} objects, {objectsAtStart[i % 10]} the first time");
-        Assert.True(memoryAtEnd <= memoryAfterTen * 1.10, $"memory grew from {memoryAfterTen / 1024} KB to {memoryAtEnd / 1024} KB");
+        // The same levels replay every round: a level's object count at start must not creep up.
+        for (var i = round; i < objectsAtStart.Count; i++)
+            Assert.True(objectsAtStart[i] <= objectsAtStart[i % round] + 2, $"level {i} started with {objectsAtStart[i]} objects, {objectsAtStart[i % round]} the first time");
+        Assert.True(memoryAtEnd <= memoryAfterRound * 1.10, $"memory grew from {memoryAfterRound / 1024} KB to {memoryAtEnd / 1024} KB");
     }
 
     private static long Settle()

@@ -30,44 +30,41 @@ public class StrikeTests
     [MemberData(nameof(AllLevels))]
     public void A_strike_smashes_a_soldier_a_prop_and_an_exploding_barrel(int number)
     {
-        using var level = ShippedLevel.Start(number);
-        var saws = level.Traps.Select(t => t.sawParent.Position).ToList();
-
-        // A soldier that can be struck without a saw on the way, standing at its attack point if one is.
-        Soldier? soldier = null;
-        var aim = default(Vector3);
-        Assert.True(level.Host.RunUntil(() =>
+        // Each on a level of its own, so the saws one strike meets cannot lose the level for the next.
+        // A prop and a barrel a strike reaches past the fewest saws (the ends of a long deck can lie
+        // beyond the slap), struck before the soldiers come.
+        using (var level = ShippedLevel.Start(number))
         {
-            foreach (var s in level.StrikeableSoldiers().OrderBy(s => s.MovementEnded ? 0 : 1))
+            if (BestTarget(level, level.Engine.FindObjectsOfType<Smashable>(), Saws(level)) is { } prop)
             {
-                if (level.AimThrough(s.Node.Position, saws) is { Clearance: > ShippedLevel.LaneError } a)
-                {
-                    (soldier, aim) = (s, a.Aim);
-                    return true;
-                }
+                level.StrikeAndWait(prop.Aim);
+                Assert.True(prop.Target.smashed, $"level {number}: the prop at {prop.Target.Node.Position} stands");
             }
-            return false;
-        }, 15f), $"level {number}: no soldier to strike");
-        level.StrikeAndWait(aim);
-        Assert.True(soldier!.smashed, $"level {number}: the soldier struck at {soldier.Node.Position} lives");
-        Assert.Equal(Layers.Default, soldier.smashableCollider.Layer);
-        Assert.True(level.Host.RunUntil(() => !soldier.SceneObject.ActiveSelf, 3f), $"level {number}: the smashed soldier is still on deck");
-
-        // A prop and a barrel a strike reaches without a saw on the way (the ends of a long deck can lie
-        // beyond the slap).
-        if (BestTarget(level, level.Engine.FindObjectsOfType<Smashable>(), saws) is { } prop)
-        {
-            level.StrikeAndWait(prop.Aim);
-            Assert.True(prop.Target.smashed, $"level {number}: the prop at {prop.Target.Node.Position} stands");
         }
-        if (BestTarget(level, level.Engine.FindObjectsOfType<ExplodingObject>(), saws) is { } barrel)
+        using (var level = ShippedLevel.Start(number))
         {
-            level.StrikeAndWait(barrel.Aim);
-            Assert.False(barrel.Target.explodingObject.ActiveSelf, $"level {number}: the barrel at {barrel.Target.Node.Position} is whole");
-            Assert.True(barrel.Target.smokeParticle.ActiveSelf);
+            if (BestTarget(level, level.Engine.FindObjectsOfType<ExplodingObject>(), Saws(level)) is { } barrel)
+            {
+                level.StrikeAndWait(barrel.Aim);
+                Assert.False(barrel.Target.explodingObject.ActiveSelf, $"level {number}: the barrel at {barrel.Target.Node.Position} is whole");
+                Assert.True(barrel.Target.smokeParticle.ActiveSelf);
+            }
         }
-        Assert.True(level.Game.CanPlay, $"level {number}: lost while striking, damage {level.Game.TotalDamage}");
+        using (var level = ShippedLevel.Start(number))
+        {
+            // The first soldier a strike can reach, by the lane past the fewest saws.
+            (Soldier Target, Vector3 Aim)? found = null;
+            Assert.True(level.Host.RunUntil(() => (found = BestTarget(level, level.StrikeableSoldiers(), Saws(level))) != null, 10f),
+                $"level {number}: no soldier to strike");
+            var (soldier, aim) = found!.Value;
+            level.StrikeAndWait(aim);
+            Assert.True(soldier.smashed, $"level {number}: the soldier struck at {soldier.Node.Position} lives");
+            Assert.Equal(Layers.Default, soldier.smashableCollider.Layer);
+            Assert.True(level.Host.RunUntil(() => !soldier.SceneObject.ActiveSelf, 3f), $"level {number}: the smashed soldier is still on deck");
+        }
     }
+
+    private static List<Vector3> Saws(ShippedLevel level) => level.Traps.Select(t => t.sawParent.Position).ToList();
 
     [Theory]
     [MemberData(nameof(AllLevels))]
@@ -88,18 +85,15 @@ public class StrikeTests
         Assert.True(missed.Count == 0, $"level {number}: strikes released at {string.Join(", ", missed)} s missed the prop they were aimed at");
     }
 
-    /// <summary>Of <paramref name="targets"/>, the one with the lane that keeps farthest from the saws.</summary>
-    private static (T Target, Vector3 Aim)? BestTarget<T>(ShippedLevel level, IEnumerable<T> targets, List<Vector3> saws) where T : Behaviour
-    {
-        (T, Vector3)? best = null;
-        var room = float.NegativeInfinity;
-        foreach (var t in targets)
-        {
-            if (level.AimThrough(t.Node.Position, saws) is { } a && a.Clearance > room)
-                (best, room) = ((t, a.Aim), a.Clearance);
-        }
-        return best;
-    }
+    /// <summary>Of <paramref name="targets"/>, the one a strike reaches past the fewest saws, and keeping farthest from the rest.</summary>
+    private static (T Target, Vector3 Aim)? BestTarget<T>(ShippedLevel level, IEnumerable<T> targets, List<Vector3> saws) where T : Behaviour =>
+        targets
+            .Select(t => (Target: t, Lane: level.AimThrough(t.Node.Position, saws)))
+            .Where(t => t.Lane != null)
+            .OrderBy(t => t.Lane!.Value.Saws)
+            .ThenByDescending(t => t.Lane!.Value.Clearance)
+            .Select(t => ((T, Vector3)?)(t.Target, t.Lane!.Value.Aim))
+            .FirstOrDefault();
 
     [Theory]
     [MemberData(nameof(LevelsWithTraps))]

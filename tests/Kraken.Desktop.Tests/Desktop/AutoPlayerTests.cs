@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content.Assembly;
 using Kraken.Content.Screens;
 using Kraken.TestSupport;
 
@@ -8,27 +9,66 @@ public sealed class AutoPlayerTests
 {
     private static readonly Vector2 s_min = new(-5, 0);
     private static readonly Vector2 s_max = new(5, 10);
+    private static readonly Vector3 s_current = new(0, 0.5f, 5);
 
-    public static TheoryData<Vector3[], Vector3[], Vector3> Choices => new()
+    // One tentacle rooted behind the stern, resting in line behind it: its slap runs from the root
+    // through the aim.
+    private static StrikeLane Lane(Vector3 aim)
     {
-        // The three close together beat the lone one, and the aim is their middle.
-        { [new(4, 0, 9), new(-2, 0, 2), new(-1, 0, 2), new(-1.5f, 0, 3)], [], new(-1.5f, 0, 2.3333f) },
-        // The bigger group sits on a trap: the lone soldier is taken instead.
-        { [new(4, 0, 9), new(-2, 0, 2), new(-1, 0, 2)], [new(-1.5f, 0, 2.5f)], new(4, 0, 9) },
-        // Out of the aiming bounds: the nearest reachable point.
-        { [new(9, 0, 12)], [], new(5, 0, 10) },
-        // No soldiers: the middle of the bounds.
-        { [], [], new(0, 0, 5) },
+        var root = new Vector2(0, -10);
+        var at = new Vector2(aim.X, aim.Z);
+        return new StrikeLane(root, at, root - (at - root), 30f);
+    }
+
+    private static StrikeTarget Soldier(float x, float z) => new(new Vector3(x, 0, z), AutoPlayer.SoldierValue);
+
+    public static TheoryData<string, StrikeTarget[], Vector3[], int[]?> Choices => new()
+    {
+        {
+            "the three close together beat the lone one",
+            [Soldier(4, 9), Soldier(-2, 2), Soldier(-1, 2), Soldier(-1.5f, 3)], [], [1, 2, 3]
+        },
+        {
+            "a saw on the way to the three: the lone one instead",
+            [Soldier(4, 9), Soldier(-2, 2), Soldier(-1, 2), Soldier(-1.5f, 3)], [new(-2.5f, 0, -1)], [0]
+        },
+        {
+            "one hacking at a side tentacle counts for two",
+            [new(new Vector3(-4, 0, 4), AutoPlayer.AttackerValue), Soldier(4, 3), Soldier(4.5f, 4)], [], [0]
+        },
+        {
+            "a heart beside a soldier is worth the same lane; a lone heart is worth less than a soldier",
+            [new(new Vector3(-4, 0, 6), AutoPlayer.HeartValue), Soldier(3, 4), new(new Vector3(3.4f, 0, 6), AutoPlayer.HeartValue)], [], [1, 2]
+        },
+        {
+            "beyond the aiming bounds, taken by the lane through the nearest point inside",
+            [Soldier(5.5f, 11)], [], [0]
+        },
+        { "no lane reaches it: no strike", [Soldier(14, 12)], [], null },
+        { "every lane to it passes a saw: no strike", [Soldier(0, 6)], [new(0, 0, 2)], null },
+        { "nothing on deck: the middle of the bounds", [], [], [] },
+        { "nothing on deck and a saw on the middle's lane: no strike", [], [new(0, 0, 0)], null },
     };
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void AimsAtTheBiggestReachableGroupClearOfTraps(Vector3[] soldiers, Vector3[] traps, Vector3 expected)
+    public void StrikesTheLaneWorthMostThatPassesNoSaw(string because, StrikeTarget[] targets, Vector3[] saws, int[]? covered)
     {
-        var aim = AutoPlayer.ChooseAim(soldiers, traps, s_min, s_max, new Vector3(0, 0.5f, 5));
-        Assert.Equal(expected.X, aim.X, 3);
-        Assert.Equal(expected.Z, aim.Z, 3);
-        Assert.Equal(0.5f, aim.Y);
+        var aim = AutoPlayer.ChooseAim(targets, saws, Lane, s_min, s_max, s_current);
+        if (covered == null)
+        {
+            Assert.True(aim == null, $"{because}: struck at {aim}");
+            return;
+        }
+        Assert.True(aim.HasValue, $"{because}: no strike");
+        var lane = Lane(aim.Value);
+        Assert.Equal(covered, Enumerable.Range(0, targets.Length).Where(i => lane.Covers(targets[i].Position)));
+        Assert.True(AutoPlayer.ClearOfSaws(lane, saws), $"{because}: the lane passes a saw");
+        Assert.InRange(aim.Value.X, s_min.X, s_max.X);
+        Assert.InRange(aim.Value.Z, s_min.Y, s_max.Y);
+        Assert.Equal(s_current.Y, aim.Value.Y);
+        if (targets.Length == 0)
+            Assert.Equal(new Vector3(0, s_current.Y, 5), aim.Value);
     }
 
     [Fact]
@@ -65,5 +105,67 @@ public sealed class AutoPlayerTests
         }
         Assert.NotSame(first, Kraken.Game.GameManager.Instance);
         Assert.Equal(1, Kraken.Game.GameManager.Instance.CurrentLevelNumber);
+    }
+
+    [Fact]
+    public void KeepsClearOfArmedSawsInTheShippedLevels()
+    {
+        // Every level with saws played to its end (or a minute and a half), each saw watched going from
+        // armed to disarmed (only a hit disarms it). A strike strays from its lane now and then, so the
+        // odd graze is allowed: fewer than one strike in twenty (about one in seventy measured over five
+        // seeds; a bot that ignores the saws is hurt by nine strikes in ten).
+        var hurt = new List<string>();
+        var strikes = 0;
+        var levels = 0;
+        foreach (var number in ShippedLevel.Numbers(f => f.Traps.Count > 0))
+        {
+            levels++;
+            using var level = ShippedLevel.Start(number);
+            var bot = new AutoPlayer(level.Engine);
+            var traps = level.Traps;
+            var armed = traps.Select(t => t.CanDamage).ToArray();
+            var ready = true;
+            while (level.Game.CanPlay && level.Time < 90f)
+            {
+                bot.BeforeFrame();
+                level.Host.RunFrame();
+                if (ready && !level.Game.CanMoveCenterTentacle)
+                    strikes++;
+                ready = level.Game.CanMoveCenterTentacle;
+                for (var i = 0; i < traps.Count; i++)
+                {
+                    if (armed[i] && !traps[i].CanDamage)
+                        hurt.Add($"level {number}, saw at {traps[i].sawParent.Position}, {level.Time:0.00} s");
+                    armed[i] = traps[i].CanDamage;
+                }
+            }
+        }
+        Assert.True(strikes >= 3 * levels, $"{strikes} strikes in {levels} levels");
+        Assert.True(hurt.Count * 20 < strikes, $"{hurt.Count} saw hits in {strikes} strikes: {string.Join("; ", hurt)}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AimsThroughAHeartOnlyOnceTheKrakenIsHurt(bool hurt)
+    {
+        // Nothing else on deck: unhurt, the bot strikes the middle of the bounds, whose lane misses the heart.
+        using var game = MiniLevel.Start([new MiniLevelPlan { Target = new Vector3(0, 0, 5) }], screen: InLevelScreen.Build);
+        var heart = new Platform.SceneObject("Heart") { Layer = Platform.Layers.Pickup };
+        heart.Node.Position = new Vector3(3, 0, 2);
+        var pickup = heart.AddComponent<Kraken.Game.Collectable>();
+        pickup.collectable = new Platform.SceneObject("Model", heart.Node).Node;
+        game.Host.RunFrames(2);
+        if (hurt)
+            game.Game.onKrakenDamaged!.Invoke();
+        var bot = new AutoPlayer(game.Engine);
+        for (var i = 0; i < 200 && game.Game.CanMoveCenterTentacle; i++)
+        {
+            bot.BeforeFrame();
+            game.Host.RunFrame();
+        }
+        Assert.False(game.Game.CanMoveCenterTentacle, "no strike");
+        var lane = StrikeLane.For(game.Game.currentLevel!, bot.Aim);
+        Assert.Equal(hurt, lane.Covers(heart.Node.Position));
     }
 }
