@@ -6,8 +6,8 @@ using Kraken.Platform;
 using Kraken.Platform.Animation;
 using Kraken.Platform.Navigation;
 using Kraken.Platform.Physics;
-using Kraken.Platform.Splines;
 using Kraken.Platform.Services;
+using Kraken.Platform.Splines;
 using Kraken.Platform.TailChain;
 
 namespace Kraken.Content.Assembly;

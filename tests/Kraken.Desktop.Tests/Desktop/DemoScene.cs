@@ -1,10 +1,10 @@
 using System.Numerics;
+using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Particles;
 using Kraken.Platform.Physics;
 using Kraken.Platform.Rendering;
 using Kraken.Platform.Splines;
-using Kraken.Game;
 using Kraken.Platform.UI;
 
 namespace Kraken.Desktop.Tests.Desktop;

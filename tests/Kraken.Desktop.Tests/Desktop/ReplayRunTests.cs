@@ -15,7 +15,13 @@ public class ReplayRunTests(ITestOutputHelper log)
 
     private static LaunchOptions RecordLevelOne(string data, string file, int levels = 1) => new()
     {
-        Headless = true, AutoPlay = true, Level = 1, Levels = levels, Seed = 7, DataDirectory = data, RecordPath = file,
+        Headless = true,
+        AutoPlay = true,
+        Level = 1,
+        Levels = levels,
+        Seed = 7,
+        DataDirectory = data,
+        RecordPath = file,
     };
 
     private static string[] Lines(string file) => File.ReadAllText(file).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -47,7 +53,10 @@ public class ReplayRunTests(ITestOutputHelper log)
         var error = new StringWriter();
         code = new GameHost(new LaunchOptions
         {
-            Headless = true, Levels = 1, DataDirectory = dataB.Path, ReplayPath = file,
+            Headless = true,
+            Levels = 1,
+            DataDirectory = dataB.Path,
+            ReplayPath = file,
         }).Run(replayed, error).ExitCode;
         Assert.Equal(ExitCodes.Done, code);
         Assert.Equal(line, replayed.ToString().Trim());

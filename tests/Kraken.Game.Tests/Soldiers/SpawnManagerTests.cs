@@ -61,7 +61,10 @@ public class SpawnManagerTests
         {
             Level = new()
             {
-                SoldierCount = 1, MaxSoldierCount = 1, SpawnDuration = 2f, SpawnObject = Mortal(times, float.PositiveInfinity),
+                SoldierCount = 1,
+                MaxSoldierCount = 1,
+                SpawnDuration = 2f,
+                SpawnObject = Mortal(times, float.PositiveInfinity),
             },
         });
         level.Frames(32);
@@ -116,7 +119,10 @@ public class SpawnManagerTests
         {
             Level = new()
             {
-                SoldierCount = 2, MaxSoldierCount = cap, SpawnDuration = 1f, SpawnObject = Mortal(times, float.PositiveInfinity),
+                SoldierCount = 2,
+                MaxSoldierCount = cap,
+                SpawnDuration = 1f,
+                SpawnObject = Mortal(times, float.PositiveInfinity),
             },
         });
         var events = 0;
