@@ -379,6 +379,3 @@ public sealed class AutoPlayer
         max = new Vector2(MathF.Max(x0, x1), MathF.Max(z0, z1));
     }
 }
-
-/// <summary>Something on deck worth striking, and how much.</summary>
-public readonly record struct StrikeTarget(Vector3 Position, float Value);

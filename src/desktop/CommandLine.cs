@@ -5,14 +5,6 @@ using System.Numerics;
 
 namespace Kraken.Desktop;
 
-/// <summary>Exit codes of the executable.</summary>
-public static class ExitCodes
-{
-    public const int Done = 0;
-    public const int BadArguments = 2;
-    public const int NoDisplay = 3;
-}
-
 /// <summary>
 /// The command line: parses and checks the options into <see cref="LaunchOptions"/>. Help and
 /// version are printed here; everything else is the caller's.

@@ -4,33 +4,6 @@ using Kraken.Platform;
 
 namespace Kraken.Desktop;
 
-/// <summary>How one level ended.</summary>
-public enum LevelOutcome
-{
-    Won,
-    Lost,
-
-    /// <summary>Still going after <see cref="LevelReport.LevelTimeLimit"/>; the level was restarted.</summary>
-    Unfinished,
-}
-
-/// <summary>One played level as the report prints it.</summary>
-public readonly record struct LevelResult(long Number, string Kind, LevelOutcome Outcome, float Seconds, float Damage, float Health)
-{
-    /// <summary>"level 3 (brig): won in 41.2 s, damage 2/5".</summary>
-    public override string ToString()
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var what = Outcome switch
-        {
-            LevelOutcome.Won => "won in",
-            LevelOutcome.Lost => "lost in",
-            _ => "unfinished after",
-        };
-        return $"level {Number.ToString(inv)} ({Kind}): {what} {Seconds.ToString("0.0", inv)} s, damage {Damage.ToString("0.##", inv)}/{Health.ToString("0.##", inv)}";
-    }
-}
-
 /// <summary>
 /// Watches the level controller of each loaded scene and records how its level ends: won when the
 /// ship is destroyed, lost when the kraken's health runs out. With a level count it prints one line

@@ -2,9 +2,6 @@ using Kraken.Platform.Rendering;
 
 namespace Kraken.Platform.UI;
 
-/// <summary>Finds the sprite of a rich-text sprite tag: an atlas (or sprite) name and an index in it. Must not allocate.</summary>
-public delegate Sprite? SpriteLookup(ReadOnlySpan<char> name, int index);
-
 /// <summary>
 /// Named sprite lists for rich-text sprite tags. <c>&lt;sprite="Coin" index=0&gt;</c> finds entry 0 of
 /// "Coin"; <c>&lt;sprite=2&gt;</c> finds entry 2 of the default list (the sprites registered one by one).

@@ -1,31 +1,6 @@
 using Kraken.Platform;
-using Kraken.Platform.Hosting;
 
 namespace Kraken.Desktop;
-
-/// <summary>A back end as the game's host uses it: besides the loop's frames, the end of a run and what drawing cost.</summary>
-internal interface IGameBackend : IHostBackend, IDisposable
-{
-    /// <summary>What drawing took, the last frame's load and the allocations after warm-up; null when nothing is drawn.</summary>
-    DrawFigures? Drawing { get; }
-
-    /// <summary>After the last frame: the screenshot asked for, the window's place kept for the next start.</summary>
-    void Finish(TextWriter error);
-}
-
-/// <summary>The null window of <see cref="HeadlessBackend"/>, as the game's host uses it.</summary>
-internal sealed class NoWindowBackend : HeadlessBackend, IGameBackend
-{
-    public DrawFigures? Drawing => null;
-
-    public void Finish(TextWriter error)
-    {
-    }
-
-    public void Dispose()
-    {
-    }
-}
 
 /// <summary>
 /// How one kind of back end is brought up: what stops it from opening, the screen the game starts
