@@ -84,8 +84,9 @@ public sealed partial class GameRunTests
         var windowed = BotTrace(headless: false);
         var all = string.Join("\n", headless);
         Assert.True(headless.Count == 15, all);
-        // A game being played: the aim moved about, soldiers came on deck.
-        Assert.True(headless.Select(l => Regex.Match(l, "aim (<[^>]*>)").Groups[1].Value).Distinct().Count() > 3, all);
+        // A game being played: soldiers came on deck and moved about (the bot may strike from where
+        // the aim rests, so the aim alone does not show it).
+        Assert.True(headless.Select(l => Regex.Match(l, "soldiers at (<[^>]*>)").Groups[1].Value).Distinct().Count() > 3, all);
         Assert.Contains(headless, l => !l.Contains(" 0 soldiers", StringComparison.Ordinal));
         Assert.Equal(headless, windowed);
     }
