@@ -52,12 +52,18 @@ public abstract class JobHandle : IThreadPoolWorkItem
         }
         finally
         {
-            lock (this)
-            {
-                _done = true;
-                Monitor.PulseAll(this);
-            }
-            _owner.OnJobFinished();
+            // Done and no longer pending in one step: whoever waited on the handle also sees the
+            // scheduler's count without it.
+            _owner.OnJobFinished(this);
+        }
+    }
+
+    internal void MarkDone()
+    {
+        lock (this)
+        {
+            _done = true;
+            Monitor.PulseAll(this);
         }
     }
 }

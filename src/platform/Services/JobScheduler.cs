@@ -57,10 +57,11 @@ public sealed class JobScheduler
         return job;
     }
 
-    internal void OnJobFinished()
+    internal void OnJobFinished(JobHandle job)
     {
         lock (_gate)
         {
+            job.MarkDone();
             if (--_pending == 0)
                 Monitor.PulseAll(_gate);
         }
