@@ -86,7 +86,7 @@ public sealed class ScreenshotTests(ITestOutputHelper log)
             Expect(p, "the bright sea beside the ship", Sea, 0f, 0.2f, 0.2f, 0.7f, 0.8);
         }),
         // The bot wins the second level; a little after the panel has faded in, before it presses Continue.
-        new("level-complete", _ => ["--autoplay", "--frames", "2470", "--seed", "1", "--level", "2"], false, p =>
+        new("level-complete", _ => ["--autoplay", "--frames", "3180", "--seed", "1", "--level", "2"], false, p =>
         {
             Expect(p, "the panel's purple heading", HeadingPurple, 0.15f, 0.31f, 0.35f, 0.35f, 0.6);
             Expect(p, "the panel's cream card", Cream, 0.13f, 0.38f, 0.22f, 0.62f, 0.7);
@@ -306,7 +306,7 @@ public sealed class ScreenshotTests(ITestOutputHelper log)
         try
         {
             whileRunning?.Invoke(p);
-            // The level-complete scene draws 2,470 frames; a loaded machine takes a minute or two.
+            // The level-complete scene draws 3,180 frames; a loaded machine takes a minute or two.
             if (!p.WaitForExit(300_000))
                 throw new TimeoutException("kraken did not exit within five minutes");
         }
