@@ -5,7 +5,8 @@ namespace Kraken.Desktop.Tests.Desktop;
 /// <summary>
 /// Runs recorded by an earlier build and kept in the repository. Reworking the engine, the host loop
 /// or the content's code must not change a game: each one plays back to the level lines it printed
-/// when it was recorded. A change that is meant to alter play (a rule, a level file) records them anew.
+/// when it was recorded. A change that is meant to alter play (a rule, a level file it plays) records
+/// them anew; a level file it does not play only renews that file's "dep" line.
 /// </summary>
 public sealed class RecordedRunTests
 {
