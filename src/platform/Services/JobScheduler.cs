@@ -61,8 +61,10 @@ public sealed class JobScheduler
     {
         lock (_gate)
         {
+            // Off the count first: whoever sees the handle done must not still count it pending.
+            var left = --_pending;
             job.MarkDone();
-            if (--_pending == 0)
+            if (left == 0)
                 Monitor.PulseAll(_gate);
         }
     }

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Kraken.Platform;
 using Kraken.Platform.Hosting;
 using Kraken.TestSupport;
@@ -272,18 +270,18 @@ public sealed class ScreenshotTests(ITestOutputHelper log)
             "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
             "--mute", "--screenshot", shot, "--data-dir", dir.File("data"),
         };
-        using var x = GameWindowKeys.Open();
+        using var x = XDisplay.Open();
         // The pointer off the window and the focus following it: no earlier test's pointer hovers a
         // button or gives the window the keyboard.
         x.PointerToCorner();
-        x.FocusFollowsPointer();
+        x.FocusUnderPointer();
         var (code, error) = RunKraken(args, p =>
         {
             if (!scene.PressEscape)
                 return;
-            x.PressEscape(x.WaitForWindow(p, Width, Height, TimeSpan.FromSeconds(90)));
+            x.PressEscapeIn(x.WaitForWindow(p, Width, Height, TimeSpan.FromSeconds(90)));
         });
-        x.FocusFollowsPointer();
+        x.FocusUnderPointer();
         Assert.True(code == ExitCodes.Done, $"kraken {string.Join(' ', args)} exited with {code}: {Tail(error)}");
         Assert.True(File.Exists(shot), $"kraken wrote no screenshot: {Tail(error)}");
         var picture = Picture.Load(shot);
@@ -639,188 +637,4 @@ public sealed class ScreenshotTests(ITestOutputHelper log)
             s.Write(word);
         }
     }
-}
-
-/// <summary>
-/// The test's own client of the X server: it finds the game's window by its process, presses Esc
-/// in it through the server's test extension, and keeps the pointer and the focus out of the way.
-/// </summary>
-internal sealed unsafe partial class GameWindowKeys : IDisposable
-{
-    private const nint PointerRoot = 1;
-    private const int RevertToParent = 2;
-    private const int IsViewable = 2;
-    private const nint XaCardinal = 6;
-    private const nint XkEscape = 0xff1b;
-
-    private readonly nint _display;
-    private readonly nint _root;
-    private readonly nint _pidAtom;
-    private readonly delegate* unmanaged[Cdecl]<nint, nint, int> _previousHandler;
-
-    private GameWindowKeys(nint display)
-    {
-        _display = display;
-        _root = XDefaultRootWindow(display);
-        _pidAtom = XInternAtom(display, "_NET_WM_PID", 0);
-        // A window may go between listing it and asking about it; Xlib's own handler would end the test run.
-        _previousHandler = XSetErrorHandler(&IgnoreError);
-    }
-
-    public static GameWindowKeys Open()
-    {
-        var d = XOpenDisplay(0);
-        if (d == 0)
-            throw new InvalidOperationException("cannot open the X display");
-        return new GameWindowKeys(d);
-    }
-
-    /// <summary>Puts the pointer in the screen's top-left corner, away from the centred window.</summary>
-    public void PointerToCorner()
-    {
-        XWarpPointer(_display, 0, _root, 0, 0, 0, 0, 0, 0);
-        XSync(_display, 0);
-    }
-
-    /// <summary>The server's start state: the window under the pointer gets the keyboard.</summary>
-    public void FocusFollowsPointer()
-    {
-        XSetInputFocus(_display, PointerRoot, RevertToParent, 0);
-        XSync(_display, 0);
-    }
-
-    /// <summary>The shown window of <paramref name="process"/> with the given size.</summary>
-    public nint WaitForWindow(Process process, int width, int height, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            if (process.HasExited)
-                throw new InvalidOperationException($"kraken exited with {process.ExitCode} before its window showed");
-            var found = Find(_root, process.Id, width, height, 0);
-            if (found != 0)
-                return found;
-            Thread.Sleep(20);
-        }
-        throw new TimeoutException($"kraken's {width}x{height} window did not show within {timeout.TotalSeconds} s");
-    }
-
-    /// <summary>Gives <paramref name="window"/> the keyboard and presses Esc there, held for a tenth of a second.</summary>
-    public void PressEscape(nint window)
-    {
-        XSetInputFocus(_display, window, RevertToParent, 0);
-        var code = XKeysymToKeycode(_display, XkEscape);
-        XTestFakeKeyEvent(_display, code, 1, 0);
-        XSync(_display, 0);
-        Thread.Sleep(100);
-        XTestFakeKeyEvent(_display, code, 0, 0);
-        XSync(_display, 0);
-    }
-
-    private nint Find(nint window, int pid, int width, int height, int depth)
-    {
-        if (XQueryTree(_display, window, out _, out _, out var children, out var count) == 0)
-            return 0;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var w = children[i];
-                if (XGetWindowAttributes(_display, w, out var a) != 0 && a.MapState == IsViewable && a.Width == width && a.Height == height && PidOf(w) == pid)
-                    return w;
-                // A window manager puts the game's window inside a frame of its own.
-                if (depth < 2 && Find(w, pid, width, height, depth + 1) is var inner && inner != 0)
-                    return inner;
-            }
-            return 0;
-        }
-        finally
-        {
-            if (children != null)
-                XFree(children);
-        }
-    }
-
-    private long PidOf(nint window)
-    {
-        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, XaCardinal, out _, out var format, out var items, out _, out var data) != 0)
-            return -1;
-        try
-        {
-            // Format-32 properties come back as C longs.
-            return format == 32 && items == 1 ? *(long*)data : -1;
-        }
-        finally
-        {
-            if (data != null)
-                XFree(data);
-        }
-    }
-
-    public void Dispose()
-    {
-        XSetErrorHandler(_previousHandler);
-        XCloseDisplay(_display);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IgnoreError(nint display, nint error) => 0;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XWindowAttributes
-    {
-        public int X, Y, Width, Height, BorderWidth, Depth;
-        public nint Visual, Root;
-        public int Class, BitGravity, WinGravity, BackingStore;
-        public nuint BackingPlanes, BackingPixel;
-        public int SaveUnder;
-        public nint Colormap;
-        public int MapInstalled, MapState;
-        public nint AllEventMasks, YourEventMask, DoNotPropagateMask;
-        public int OverrideRedirect;
-        public nint Screen;
-    }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XDefaultRootWindow(nint display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial delegate* unmanaged[Cdecl]<nint, nint, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint* children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowAttributes(nint display, nint window, out XWindowAttributes attributes);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint type,
-        out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(void* data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XWarpPointer(nint display, nint source, nint destination, int sourceX, int sourceY, uint sourceWidth, uint sourceHeight, int x, int y);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSetInputFocus(nint display, nint window, int revertTo, nint time);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(nint display, int discard);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial byte XKeysymToKeycode(nint display, nint keysym);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nint delay);
 }
