@@ -4,15 +4,14 @@ using Kraken.Platform.Physics;
 namespace Kraken.Content.Checks;
 
 /// <summary>
-/// Which colliders can report touching each other, by the same rules as the physics world's trigger
-/// contacts: the two layers collide in the world's matrix and at least one side is a trigger. A
-/// behaviour hears the contacts of the colliders on its own object and of those moving with the rigid
-/// body on its object.
+/// Which colliders can report touching each other, by the physics world's own rule
+/// (<see cref="PhysicsWorld.CanReportContact"/>). A behaviour hears the contacts of the colliders on
+/// its own object and of those moving with the rigid body on its object.
 /// </summary>
 internal static class Contacts
 {
     public static bool Meet(PhysicsWorld world, Collider a, Collider b) =>
-        (a.IsTrigger || b.IsTrigger) && !world.GetIgnoreLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer);
+        world.CanReportContact(a.SceneObject.Layer, a.IsTrigger, b.SceneObject.Layer, b.IsTrigger);
 
     public static bool AnyMeet(PhysicsWorld world, IReadOnlyList<Collider> these, IReadOnlyList<Collider> partners)
     {
@@ -34,7 +33,7 @@ internal static class Contacts
         {
             foreach (var b in partners)
             {
-                if ((trigger || b.IsTrigger) && !world.GetIgnoreLayerCollision(layer, b.SceneObject.Layer))
+                if (world.CanReportContact(layer, trigger, b.SceneObject.Layer, b.IsTrigger))
                     return true;
             }
         }

@@ -82,9 +82,7 @@ public sealed partial class PhysicsWorld
                     if (proxy is not ColliderShape otherShape)
                         continue;
                     var o = otherShape.Owner;
-                    if (o == c || (!c.CachedTrigger && !o.CachedTrigger) || SameOwner(c, o))
-                        continue;
-                    if (!LayersCollide(c.CachedLayer, o.CachedLayer))
+                    if (o == c || SameOwner(c, o) || !CanReportContact(c.CachedLayer, c.CachedTrigger, o.CachedLayer, o.CachedTrigger))
                         continue;
                     var key = PairKey(c.Id, o.Id);
                     if (_pairKeys.Contains(key) || !Touching(shape, c, otherShape, o))

@@ -145,6 +145,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     internal bool LayersCollide(int a, int b) => (_collisionMasks[a] & (1u << b)) != 0;
 
+    /// <summary>
+    /// Whether colliders like these can ever report a trigger contact to each other: at least one is a
+    /// trigger and their layers collide. The trigger step and the content check share this rule.
+    /// </summary>
+    public bool CanReportContact(int layerA, bool triggerA, int layerB, bool triggerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (triggerA || triggerB) && LayersCollide(layerA, layerB);
+    }
+
     private static void CheckLayer(int layer, string name)
     {
         if ((uint)layer >= Layers.Count)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kraken.Platform;
 using Kraken.TestSupport;
 
@@ -7,24 +6,8 @@ namespace Kraken.Desktop.Tests.Desktop;
 public sealed class ExitCodeTests
 {
     /// <summary>Runs the built executable with <paramref name="args"/> and an environment changed by <paramref name="env"/>.</summary>
-    internal static (int code, string output, string error) RunKraken(Action<IDictionary<string, string?>> env, params string[] args)
-    {
-        var dll = typeof(Program).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        env(start.Environment);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("kraken did not exit within two minutes");
-        }
-        return (p.ExitCode, output.Result, error.Result);
-    }
+    internal static (int code, string output, string error) RunKraken(Action<IDictionary<string, string?>> env, params string[] args) =>
+        KrakenProcess.Run(args, env);
 
     [Fact]
     public void WithoutADisplayTheWindowedGameExitsWithThreeAndNamesHeadless()

@@ -49,8 +49,6 @@ public sealed class ScreenshotTests(ITestOutputHelper log)
 
     private const float Step = 1f / 60f;
 
-    private static readonly string s_kraken = Path.Combine(AppContext.BaseDirectory, "kraken.dll");
-
     /// <summary>The test's output folder for renders, difference pictures and renewed references.</summary>
     public static string ResultsFolder { get; } = Path.Combine(AppContext.BaseDirectory, "screenshot-results");
 
@@ -292,28 +290,10 @@ public sealed class ScreenshotTests(ITestOutputHelper log)
 
     private static (int code, string error) RunKraken(IEnumerable<string> args, Action<Process>? whileRunning = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(s_kraken);
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
         // The references are Mesa's software renderer's pictures, also where a display has a GPU.
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        try
-        {
-            whileRunning?.Invoke(p);
-            // The level-complete scene draws 3,180 frames; a loaded machine takes a minute or two.
-            if (!p.WaitForExit(300_000))
-                throw new TimeoutException("kraken did not exit within five minutes");
-        }
-        finally
-        {
-            if (!p.HasExited)
-                p.Kill(true);
-        }
-        return (p.ExitCode, output.Result + error.Result);
+        // The level-complete scene draws 3,180 frames; a loaded machine takes a minute or two.
+        var (code, output, error) = KrakenProcess.Run(args, e => e["LIBGL_ALWAYS_SOFTWARE"] = "1", whileRunning, TimeSpan.FromMinutes(5));
+        return (code, output + error);
     }
 
     private static string Tail(string s) => s.Length <= 2000 ? s : "..." + s[^2000..];
