@@ -1,0 +1,6 @@
+namespace QuorTemplateNamespace;
+
+/// <summary>The gallery module's authored settings (resource "GalleryConfiguration").</summary>
+public sealed partial class GalleryConfiguration
+{
+}
