@@ -23,6 +23,9 @@ public sealed record class EngineOptions
 
     public int ScreenHeight { get; init; } = 1280;
 
+    /// <summary>The app's version string; null reads the entry assembly's informational version.</summary>
+    public string? AppVersion { get; init; }
+
     /// <summary>Sinks attached before any service starts, so start-up messages reach them too.</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }

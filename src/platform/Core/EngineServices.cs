@@ -29,7 +29,7 @@ public sealed partial class Engine
         Resources = new ResourceRegistry(Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Data = new DataFolder(DataFolder.Resolve(Options.DataDirectory), Log);
-        App = new AppInfo(Data, Time);
+        App = new AppInfo(Data, Time, Options.AppVersion);
         // The file sink goes first so that start-up trouble (a corrupt preferences file) is in the file too.
         if (Options.FileLog && Data.EnsureCreated())
         {

@@ -1,7 +1,7 @@
 using Kraken.Platform;
 using Kraken.TestSupport;
 
-namespace QuorTemplate.Tests.Core;
+namespace QuorTemplateTests.Core;
 
 public class SingletonTests
 {
