@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraken.Desktop.Input;
 using Kraken.Game;
 using Kraken.Platform;
+using QuorTemplateNamespace;
 using Raylib_cs;
 
 namespace Kraken.Desktop.Window;
@@ -9,8 +10,8 @@ namespace Kraken.Desktop.Window;
 /// <summary>
 /// The player's devices, polled once a frame: the mouse (and touch where the platform reports it)
 /// become pointer reports, keys are passed on, arrows or WASD aim and Space strikes as a finger would,
-/// and the host's own keys act: Esc pause, R restart, M mute, F3 frame rate, F11 or Alt+Enter full
-/// screen, F12 screenshot.
+/// and the host's own keys act: Esc pause, R restart, M sound on or off, F3 frame rate, F11 or
+/// Alt+Enter full screen, F12 screenshot.
 /// </summary>
 public sealed class DesktopControls
 {
@@ -27,6 +28,8 @@ public sealed class DesktopControls
     private readonly HashSet<KeyboardKey> _tapped = new();
     private float _timeScaleBeforePause = 1f;
     private float _volumeBeforeMute = 1f;
+    private bool _mutedWithoutFramework;
+    private Action<float>? _muteAgainAtFirstFrame;
     private bool? _focused;
     private bool _pausedByFocusLoss;
 
@@ -37,12 +40,16 @@ public sealed class DesktopControls
         _overlay = new DesktopOverlay(engine);
         _overlay.ResumeClicked += Resume;
         if (startMuted)
-            ToggleMute();
+            MuteThisRun();
     }
 
     public DesktopOverlay Overlay => _overlay;
 
-    public bool Muted { get; private set; }
+    /// <summary>
+    /// Nothing is heard: the framework's sound switch is off or this run was muted (with the
+    /// framework), or the engine's volume was muted (without it).
+    /// </summary>
+    public bool Muted => FrameworkAudio() is { } audio ? !audio.AudioEnabled || _engine.Audio.Volume <= 0f : _mutedWithoutFramework;
 
     /// <summary>
     /// Losing focus pauses the game as Esc does. Only for a player at the keys: a bot, a replay or a
@@ -216,10 +223,21 @@ public sealed class DesktopControls
         _engine.Audio.Paused = false;
     }
 
+    /// <summary>
+    /// M: with the framework, its stored sound switch (off, or on when anything keeps the run silent),
+    /// so the choice holds for the next run; without it (test scenes), the engine's volume for this run.
+    /// </summary>
     public void ToggleMute()
     {
-        Muted = !Muted;
-        if (Muted)
+        // The player's choice wins over a --mute still waiting for the first frame.
+        CancelFirstFrameMute();
+        if (FrameworkAudio() is { } audio)
+        {
+            audio.AudioEnabled = Muted;
+            return;
+        }
+        _mutedWithoutFramework = !_mutedWithoutFramework;
+        if (_mutedWithoutFramework)
         {
             _volumeBeforeMute = _engine.Audio.Volume > 0f ? _engine.Audio.Volume : 1f;
             _engine.Audio.Volume = 0f;
@@ -229,6 +247,39 @@ public sealed class DesktopControls
             _engine.Audio.Volume = _volumeBeforeMute;
         }
     }
+
+    /// <summary>
+    /// --mute: silent for this run, the stored sound switch untouched. The framework's audio module
+    /// sets the listener from that switch when it starts, after these controls are made, so the
+    /// silence is laid on again at the first frame.
+    /// </summary>
+    private void MuteThisRun()
+    {
+        _mutedWithoutFramework = true;
+        _volumeBeforeMute = _engine.Audio.Volume > 0f ? _engine.Audio.Volume : 1f;
+        _engine.Audio.Volume = 0f;
+        if (_engine.IsStarted)
+            return;
+        _muteAgainAtFirstFrame = _ =>
+        {
+            CancelFirstFrameMute();
+            _engine.Audio.Volume = 0f;
+        };
+        _engine.FrameBegan += _muteAgainAtFirstFrame;
+    }
+
+    private void CancelFirstFrameMute()
+    {
+        if (_muteAgainAtFirstFrame == null)
+            return;
+        _engine.FrameBegan -= _muteAgainAtFirstFrame;
+        _muteAgainAtFirstFrame = null;
+    }
+
+    /// <summary>The framework's audio module of this engine, when the framework runs in it.</summary>
+    private AudioModule? FrameworkAudio() =>
+        QuorTemplate.Instance is { IsAlive: true } root && root.Engine == _engine &&
+        QuorTemplate.Audio is { IsAlive: true } audio && audio.Engine == _engine ? audio : null;
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
