@@ -37,14 +37,14 @@ public class ExplosionPoint : Behaviour
 
     private IEnumerator ExplodeTimer()
     {
-        yield return new WaitForSeconds(waitBeforeExplosion);
+        yield return BetterWaitForSeconds.Wait(waitBeforeExplosion);
         Blast();
 
-        yield return new WaitForSeconds(STEP_DELAY);
+        yield return BetterWaitForSeconds.Wait(STEP_DELAY);
         // Global and never switched back: pieces of every later ship pass through each other too.
         Physics.IgnoreLayerCollision(Layers.Ship, Layers.Ship, true);
 
-        yield return new WaitForSeconds(STEP_DELAY);
+        yield return BetterWaitForSeconds.Wait(STEP_DELAY);
         foreach (var body in explodedObjects)
             body.UseGravity = true;
     }

@@ -405,13 +405,13 @@ public class GameManager : SingletonBehaviour<GameManager>
 
     private System.Collections.IEnumerator LevelCompletedRoutine()
     {
-        yield return new WaitForSeconds(3f);
+        yield return BetterWaitForSeconds.Wait(3f);
         GUIManager.Instance.ShowLevelCompletedPanel();
     }
 
     private System.Collections.IEnumerator LevelFailedRoutine()
     {
-        yield return new WaitForSeconds(1f);
+        yield return BetterWaitForSeconds.Wait(1f);
         GUIManager.Instance.ShowLevelFailedPanel();
     }
 

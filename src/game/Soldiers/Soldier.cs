@@ -91,7 +91,7 @@ public class Soldier : Behaviour
     private IEnumerator SetSmashableRoutine()
     {
         // A soldier that has just appeared cannot be struck at once.
-        yield return new WaitForSeconds(SMASHABLE_DELAY);
+        yield return BetterWaitForSeconds.Wait(SMASHABLE_DELAY);
         smashableCollider.SetActive(true);
     }
 
@@ -193,11 +193,11 @@ public class Soldier : Behaviour
 
     private IEnumerator SmashRoutine()
     {
-        yield return new WaitForSeconds(0.2f);
+        yield return BetterWaitForSeconds.Wait(0.2f);
         smashParticle.SetActive(true);
-        yield return new WaitForSeconds(0.5f);
+        yield return BetterWaitForSeconds.Wait(0.5f);
         soldierMesh.SetActive(false);
-        yield return new WaitForSeconds(0.2f);
+        yield return BetterWaitForSeconds.Wait(0.2f);
         SceneObject.SetActive(false);
     }
 

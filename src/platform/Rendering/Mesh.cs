@@ -16,6 +16,7 @@ public sealed class Mesh
     private Color[] _colors = [];
     private int[] _triangles = [];
     private IndexFormat _indexFormat = IndexFormat.UInt16;
+    private readonly List<(string name, Vector3[] deltas)> _blendShapes = new();
 
     public Mesh(string name = "Mesh")
     {
@@ -126,6 +127,43 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Shapes a skinned renderer blends in by weight (see <see cref="SkinnedMeshRenderer.SetBlendShapeWeight"/>).</summary>
+    public int BlendShapeCount => _blendShapes.Count;
+
+    /// <summary>Adds a shape: one position offset per vertex, applied in full at weight 100. Returns its index.</summary>
+    public int AddBlendShape(string name, Vector3[] deltaVertices)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(deltaVertices);
+        if (deltaVertices.Length != _vertices.Length)
+            throw new ArgumentException($"mesh '{Name}': blend shape '{name}' has {deltaVertices.Length} offsets for {_vertices.Length} vertices", nameof(deltaVertices));
+        if (GetBlendShapeIndex(name) >= 0)
+            throw new ArgumentException($"mesh '{Name}' already has a blend shape '{name}'", nameof(name));
+        _blendShapes.Add((name, deltaVertices));
+        Version++;
+        return _blendShapes.Count - 1;
+    }
+
+    public string GetBlendShapeName(int index) => _blendShapes[CheckShape(index)].name;
+
+    /// <summary>Index of the shape called <paramref name="name"/>, or -1.</summary>
+    public int GetBlendShapeIndex(string name)
+    {
+        for (var i = 0; i < _blendShapes.Count; i++)
+        {
+            if (_blendShapes[i].name == name)
+                return i;
+        }
+        return -1;
+    }
+
+    public ReadOnlySpan<Vector3> GetBlendShapeDeltas(int index) => _blendShapes[CheckShape(index)].deltas;
+
+    internal int CheckShape(int index) =>
+        index >= 0 && index < _blendShapes.Count
+            ? index
+            : throw new ArgumentOutOfRangeException(nameof(index), index, $"mesh '{Name}' has {_blendShapes.Count} blend shapes");
+
     /// <summary>Marks the data as changed after writing into the arrays directly.</summary>
     public void MarkChanged() => Version++;
 
@@ -137,6 +175,7 @@ public sealed class Mesh
         _triangles = [];
         for (var i = 0; i < UvStreamCount; i++)
             _uv[i] = [];
+        _blendShapes.Clear();
         Bounds = default;
         Version++;
     }
@@ -192,6 +231,8 @@ public sealed class Mesh
         };
         for (var i = 0; i < UvStreamCount; i++)
             m._uv[i] = (Vector2[])_uv[i].Clone();
+        foreach (var (shape, deltas) in _blendShapes)
+            m._blendShapes.Add((shape, (Vector3[])deltas.Clone()));
         return m;
     }
 

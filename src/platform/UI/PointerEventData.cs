@@ -8,6 +8,17 @@ namespace Kraken.Platform.UI;
 /// </summary>
 public sealed class PointerEventData
 {
+    public PointerEventData()
+    {
+    }
+
+    /// <summary>An event of one pointer made outside the event system (a component's own release when switched off mid-press).</summary>
+    public PointerEventData(int pointerId, Vector2 position)
+    {
+        Reset(pointerId);
+        Position = position;
+    }
+
     /// <summary>0 for the mouse, touch ids otherwise.</summary>
     public int PointerId { get; internal set; }
 

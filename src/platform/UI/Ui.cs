@@ -133,7 +133,7 @@ public static class Ui
         var rect = Create(parent, name).StretchFull();
         var scroll = rect.SceneObject.AddComponent<ScrollRect>();
         var viewport = Create(rect, "Viewport").StretchFull();
-        viewport.SceneObject.AddComponent<NonDrawingGraphic>();
+        viewport.SceneObject.AddComponent<ViewportHitArea>();
         viewport.SceneObject.AddComponent<RectMask>();
         content = Create(viewport, "Content", Anchors.TopLeft, Anchors.TopRight, Anchors.Top, Vector2.Zero, Vector2.Zero);
         scroll.Viewport = viewport;

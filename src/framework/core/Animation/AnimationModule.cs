@@ -40,9 +40,11 @@ public sealed class AnimationModule : Behaviour
 
     protected override void OnEnable()
     {
-        // POOL_INVALID_ANIMATIONS_ON_SCENE_CHANGE: always on.
-        _onSceneChanged ??= OnActiveSceneChanged;
-        Engine.Scenes.ActiveSceneChanged += _onSceneChanged;
+        if (POOL_INVALID_ANIMATIONS_ON_SCENE_CHANGE)
+        {
+            _onSceneChanged ??= OnActiveSceneChanged;
+            Engine.Scenes.ActiveSceneChanged += _onSceneChanged;
+        }
     }
 
     protected override void OnDisable()

@@ -15,6 +15,11 @@ public sealed class AnimationSystem<T> : IAnimationSystem where T : class, IAnim
     private readonly AnimationModule module;
     private float animationSpeed;
 
+    // Jobs handed out by completions while a clear walks the running list wait here and join it when
+    // the clear is over: the walk neither drops them nor ends them at once.
+    private readonly List<T> handedOutWhileClearing = new(0);
+    private int clearing;
+
     private AnimationSystem(int initialCapacity, float animationSpeed)
     {
         var capacity = Math.Max(0, initialCapacity);
@@ -68,7 +73,7 @@ public sealed class AnimationSystem<T> : IAnimationSystem where T : class, IAnim
         {
             job = new T();
         }
-        s.animations.Add(job);
+        (s.clearing > 0 ? s.handedOutWhileClearing : s.animations).Add(job);
         return job;
     }
 
@@ -78,11 +83,18 @@ public sealed class AnimationSystem<T> : IAnimationSystem where T : class, IAnim
         var s = Live;
         if (s == null)
             return;
-        for (var i = s.animations.Count - 1; i >= 0; i--)
+        s.StopIn(s.animations, animatedObject, completeAnimations);
+        if (s.handedOutWhileClearing.Count > 0)
+            s.StopIn(s.handedOutWhileClearing, animatedObject, completeAnimations);
+    }
+
+    private void StopIn(List<T> list, object animatedObject, bool completeAnimations)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
         {
             // A completing job may have ended others; the index may have run past the end.
-            if (i < s.animations.Count && s.animations[i].CheckAnimatedObject(animatedObject))
-                s.RemoveAt(i, completeAnimations);
+            if (i < list.Count && list[i] is var job && job.CheckAnimatedObject(animatedObject))
+                Remove(list, job, i, completeAnimations);
         }
     }
 
@@ -118,51 +130,56 @@ public sealed class AnimationSystem<T> : IAnimationSystem where T : class, IAnim
         var d = animationSpeed * deltaTime;
         for (var i = animations.Count - 1; i >= 0; i--)
         {
-            if (i < animations.Count && !animations[i].Execute(d))
-                RemoveAt(i, false);
+            // A step may have stopped jobs of this type (a completion showing an element, say) and
+            // shrunk the list under the walk.
+            if (i >= animations.Count)
+                continue;
+            var job = animations[i];
+            if (!job.Execute(d))
+                Remove(animations, job, i, false);
         }
     }
 
     public void Clear(bool invalidAnimationsOnly, bool completeAnimations)
     {
-        if (invalidAnimationsOnly)
+        // Jobs are taken out one by one rather than by emptying the list at the end: a completion that
+        // stops other jobs of this type would otherwise have them pooled twice.
+        clearing++;
+        try
         {
             for (var i = animations.Count - 1; i >= 0; i--)
             {
-                if (i < animations.Count && !animations[i].IsValid())
-                    RemoveAt(i, completeAnimations);
+                if (i >= animations.Count)
+                    continue;
+                var job = animations[i];
+                if (!invalidAnimationsOnly || !job.IsValid())
+                    Remove(animations, job, i, completeAnimations);
             }
-            return;
         }
-        for (var i = animations.Count - 1; i >= 0; i--)
+        finally
         {
-            if (i >= animations.Count)
-                continue;
-            var job = animations[i];
-            if (completeAnimations && job.IsValid())
-                job.Execute(float.PositiveInfinity);
-            job.Clear();
-            animationsPool.Add(job);
+            if (--clearing == 0 && handedOutWhileClearing.Count > 0)
+            {
+                animations.AddRange(handedOutWhileClearing);
+                handedOutWhileClearing.Clear();
+            }
         }
-        animations.Clear();
     }
 
-    private void RemoveAt(int index, bool completeAnimation)
+    /// <summary>Pools <paramref name="job"/>, completing it first if asked, and swaps the last job of <paramref name="list"/> into its place.</summary>
+    private void Remove(List<T> list, T job, int index, bool completeAnimation)
     {
-        var job = animations[index];
         if (completeAnimation && job.IsValid())
             job.Execute(float.PositiveInfinity);
-        // Completing may have changed the list; find the job again before swapping it out.
-        if (index >= animations.Count || !ReferenceEquals(animations[index], job))
+        // The job's own step or completion may have moved it, or already ended it.
+        if (index >= list.Count || !ReferenceEquals(list[index], job))
         {
-            index = animations.IndexOf(job);
+            index = list.IndexOf(job);
             if (index < 0)
                 return;
         }
         job.Clear();
         animationsPool.Add(job);
-        var last = animations.Count - 1;
-        animations[index] = animations[last];
-        animations.RemoveAt(last);
+        list.RemoveAtFast(index);
     }
 }

@@ -35,6 +35,7 @@ public static class BetterWaitForSeconds
     {
         var w = stack.Count > 0 ? stack.Pop() : new WaitObject(realtime);
         w.waitUntil = Now(realtime) + seconds;
+        w.idle = false;
         return w;
     }
 
@@ -48,12 +49,19 @@ public static class BetterWaitForSeconds
     {
         public float waitUntil;
 
+        // Set once the wait is back on its stack: a stray second poll must not push it twice, or two
+        // routines would share one wait.
+        public bool idle = true;
+
         public bool KeepWaiting
         {
             get
             {
+                if (idle)
+                    return false;
                 if (Now(realtime) < waitUntil)
                     return true;
+                idle = true;
                 (realtime ? s_realTime : s_gameTime).Push(this);
                 return false;
             }

@@ -25,14 +25,18 @@ public sealed class SimplePool<T> where T : class
     /// <summary>Idle objects now.</summary>
     public int Count => pool.Count;
 
-    /// <summary>Creates objects until <paramref name="capacity"/> are idle; stops if the first creation gives nothing.</summary>
+    /// <summary>
+    /// Creates objects until <paramref name="capacity"/> are idle. A first creation that gives nothing
+    /// means the function cannot make any (no template yet), so the rest are not tried; a later empty
+    /// one is skipped.
+    /// </summary>
     public void Populate(int capacity)
     {
         var n = capacity - pool.Count;
         for (var i = 0; i < n; i++)
         {
             var obj = CreateFunction();
-            if (obj == null)
+            if (obj == null && i == 0)
                 return;
             Push(obj);
         }
