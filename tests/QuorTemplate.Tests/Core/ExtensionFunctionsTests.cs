@@ -22,8 +22,8 @@ public class ExtensionFunctionsTests
 
     private static Image NewImage(HeadlessHost host, Color color)
     {
-        var canvas = Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
-        return Ui.CreateImage(canvas, "Image", color);
+        var canvas = Kraken.Platform.UI.Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
+        return Kraken.Platform.UI.Ui.CreateImage(canvas, "Image", color);
     }
 
     // ---- collections ----
@@ -130,8 +130,8 @@ public class ExtensionFunctionsTests
     public void The_pointer_counts_as_over_the_UI_only_while_a_touch_is_down_on_it()
     {
         using var host = Host();
-        var canvas = Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
-        Ui.Create(canvas, "Image", Anchors.Center, Vector2.Zero, new Vector2(200, 200)).AddImage(Color.White);
+        var canvas = Kraken.Platform.UI.Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
+        Kraken.Platform.UI.Ui.Create(canvas, "Image", Anchors.Center, Vector2.Zero, new Vector2(200, 200)).AddImage(Color.White);
         var events = host.Engine.Ui.EventSystem;
         var onImage = new Vector2(360, 640);
         var offImage = new Vector2(40, 40);
@@ -270,8 +270,8 @@ public class ExtensionFunctionsTests
     public void A_refused_button_without_an_image_only_swells()
     {
         using var host = Host();
-        var canvas = Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
-        var rect = Ui.Create(canvas, "Bare");
+        var canvas = Kraken.Platform.UI.Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
+        var rect = Kraken.Platform.UI.Ui.Create(canvas, "Bare");
         var button = rect.SceneObject.AddComponent<Button>();
 
         button.ButtonNotFunctionalFeedback();

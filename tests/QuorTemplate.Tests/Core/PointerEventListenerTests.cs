@@ -21,8 +21,8 @@ public class PointerEventListenerTests
             PointerEventListener listener = null!;
             Host = FrameworkHost.Start(configure: e => e.Scenes.Register("Ui", _ =>
             {
-                var canvas = Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
-                var area = Ui.Create(canvas, "Area", Anchors.Center, Vector2.Zero, new Vector2(300, 300));
+                var canvas = Kraken.Platform.UI.Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
+                var area = Kraken.Platform.UI.Ui.Create(canvas, "Area", Anchors.Center, Vector2.Zero, new Vector2(300, 300));
                 listener = area.SceneObject.AddComponent<PointerEventListener>();
             }));
             Listener = listener;
@@ -55,8 +55,8 @@ public class PointerEventListenerTests
     {
         using var host = FrameworkHost.Start(configure: e => e.Scenes.Register("Ui", _ =>
         {
-            var canvas = Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
-            var image = Ui.CreateImage(canvas, "Image", Color.White);
+            var canvas = Kraken.Platform.UI.Ui.CreateCanvas("Canvas", new Vector2(720, 1280));
+            var image = Kraken.Platform.UI.Ui.CreateImage(canvas, "Image", Color.White);
             image.RaycastTarget = false;
             image.SceneObject.AddComponent<PointerEventListener>();
         }));
