@@ -32,6 +32,19 @@ public static class CommandLine
     private static readonly Option<string?> s_font = new("--font") { Description = "TrueType font for all text", HelpName = "PATH" };
     private static readonly Option<string?> s_record = new("--record") { Description = "Write the run (seed, level, level files, every input frame) to FILE as it is played", HelpName = "FILE" };
     private static readonly Option<string?> s_replay = new("--replay") { Description = "Play a recorded run back, frame for frame", HelpName = "FILE" };
+    private static readonly Option<SafeAreaInsets?> s_safeArea = new("--safe-area")
+    {
+        Description = "Act as a phone screen with unsafe edges: pixels cut from the left, top, right and bottom (a notch, rounded corners); the HUD keeps clear of them",
+        HelpName = "L,T,R,B",
+        CustomParser = ParseSafeArea,
+    };
+    private static readonly Option<int?> s_fakeBanner = new("--fake-banner")
+    {
+        Description = "Show a simulated banner ad at the bottom, H pixels tall (default: a standard banner on a phone as wide as the window); the HUD makes room for it",
+        HelpName = "H",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r => ParseWholeNumber(r, "--fake-banner", 1, 16384),
+    };
     private static readonly Option<bool> s_checkContent = new("--check-content") { Description = "Check the level files and every level's scene (references, contacts, deck maps), print the problems and exit: 0 none, 2 some" };
 
     /// <summary>
@@ -71,11 +84,43 @@ public static class CommandLine
 
     private static string Words(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    private static readonly string[] s_edges = ["left", "top", "right", "bottom"];
+
+    private static SafeAreaInsets? ParseSafeArea(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+            return null;
+        var text = result.Tokens[^1].Value;
+        var parts = text.Split(',');
+        if (parts.Length != 4)
+        {
+            result.AddError($"--safe-area expects four whole numbers L,T,R,B (pixels cut from the left, top, right and bottom edges), not '{text}'");
+            return null;
+        }
+        var insets = new int[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var part = parts[i].Trim();
+            if (!BigInteger.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            {
+                result.AddError($"--safe-area expects four whole numbers L,T,R,B (pixels cut from the left, top, right and bottom edges), not '{text}': the {s_edges[i]} inset '{part}' is not one");
+                return null;
+            }
+            if (value < 0 || value > 16384)
+            {
+                result.AddError($"--safe-area '{text}': the {s_edges[i]} inset {part} must be between 0 and 16384 pixels");
+                return null;
+            }
+            insets[i] = (int)value;
+        }
+        return new SafeAreaInsets(insets[0], insets[1], insets[2], insets[3]);
+    }
+
     /// <summary>The root command with every option (and the built-in --help and --version).</summary>
     public static RootCommand Build()
     {
         var root = new RootCommand("KrakenStrike: you are the kraken. Drag to aim, release to strike.");
-        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent })
+        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent, s_safeArea, s_fakeBanner })
             root.Options.Add(o);
         return root;
     }
@@ -124,6 +169,9 @@ public static class CommandLine
             RecordPath = result.GetValue(s_record),
             ReplayPath = result.GetValue(s_replay),
             CheckContent = result.GetValue(s_checkContent),
+            SafeArea = result.GetValue(s_safeArea),
+            FakeBanner = result.GetResult(s_fakeBanner) != null,
+            FakeBannerHeight = result.GetValue(s_fakeBanner),
         };
         Check(options, problems);
         if (problems.Count > 0)
@@ -167,6 +215,16 @@ public static class CommandLine
             problems.Add("--replay plays a recorded run; it cannot be combined with --autoplay");
         if (o.DataDirectory is { } data && (string.IsNullOrWhiteSpace(data) || !ValidPath(data, out _)))
             problems.Add($"--data-dir '{data}' is not a valid path");
+        if (o.SafeArea is { } insets)
+        {
+            if (o.Width is { } w && insets.Left + insets.Right >= w)
+                problems.Add($"--safe-area {insets} leaves no screen: the left and right insets ({insets.Left + insets.Right} pixels) take all of --width {w}");
+            if (o.Height is { } h && insets.Top + insets.Bottom >= h)
+                problems.Add($"--safe-area {insets} leaves no screen: the top and bottom insets ({insets.Top + insets.Bottom} pixels) take all of --height {h}");
+        }
+        // The layout moves with them, and a recording keeps neither: it would not play back the same.
+        if ((o.SafeArea != null || o.FakeBanner) && (o.RecordPath != null || o.ReplayPath != null))
+            problems.Add($"{(o.SafeArea != null ? "--safe-area" : "--fake-banner")} changes the layout, which a recording does not keep; it cannot be combined with --record or --replay");
     }
 
     private static bool ValidPath(string path, out string full)

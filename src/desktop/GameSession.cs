@@ -113,6 +113,7 @@ public sealed class GameSession : IDisposable, IStepHooks
                 // opens its window.
                 Kraken.Content.Assembly.ShipLooks.PrepareInBackground(catalog.Levels);
             }
+            PhoneScreen.Apply(Engine, options);
             // What a recorded run depends on besides its input: the bytes of every level file.
             var dependencies = catalog != null && (_player != null || options.RecordPath != null) ? LevelDependencies(catalog) : [];
             if (_player != null && DependencyMismatch(_player.Replay.Dependencies, dependencies) is { } mismatch)

@@ -45,6 +45,15 @@ public sealed record LaunchOptions
     /// <summary>Checks the content (level files and every level's scene) instead of playing.</summary>
     public bool CheckContent { get; init; }
 
+    /// <summary>Pixels cut from the screen's edges, as on a phone with a notch; the layout keeps clear of them. Null: the whole window is safe.</summary>
+    public SafeAreaInsets? SafeArea { get; init; }
+
+    /// <summary>Shows a simulated banner ad at the bottom, which the layout makes room for.</summary>
+    public bool FakeBanner { get; init; }
+
+    /// <summary>The simulated banner's height in pixels; null sizes it as a standard banner on a phone as wide as the window.</summary>
+    public int? FakeBannerHeight { get; init; }
+
     /// <summary>
     /// Runs with a fixed 1/60 s step instead of the real clock, unthrottled: a run that stops after a
     /// number of frames is then the same run every time.

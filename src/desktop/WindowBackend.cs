@@ -69,6 +69,7 @@ internal sealed class WindowBackend : IGameBackend
             startup.Mark("font");
             scene = new SceneRenderer();
             settings.ConfigureRenderer?.Invoke(scene);
+            engine.Rendering.CameraRenderer = new RaylibCameraRenderer(engine, scene);
             startup.Mark("shaders");
             var controls = new DesktopControls(engine, window, options.Mute)
             {

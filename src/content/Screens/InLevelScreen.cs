@@ -34,15 +34,23 @@ public static class InLevelScreen
         wash.RaycastTarget = false;
         wash.SceneObject.AddComponent<DamageFlash>().Wash = wash;
 
-        var bar = BuildHealthBar(canvas);
-        BuildHint(canvas);
+        // The top of the HUD is one panel, so that a notch moves it down as a whole and keeps its layout.
+        var top = Ui.Create(canvas, "TopPanel", Anchors.TopLeft, Anchors.TopRight, Anchors.Top, Vector2.Zero, new Vector2(0, 320));
+        var bar = BuildHealthBar(top);
+        BuildHint(top);
 
-        var restart = Ui.CreateButton(canvas, "LeftTopReplayButton", "\u21bb", Anchors.TopLeft, new Vector2(60, -60), new Vector2(120, 120), sprite: PanelStyle.RoundedButton);
+        var restart = Ui.CreateButton(top, "LeftTopReplayButton", "\u21bb", Anchors.TopLeft, new Vector2(60, -60), new Vector2(120, 120), sprite: PanelStyle.RoundedButton);
         restart.Node.GetComponent<RectNode>()!.Pivot = Anchors.TopLeft;
         restart.TargetGraphic!.Color = new Color(1, 1, 1, 0.85f);
 
         var completed = BuildPanel(canvas, "LevelCompletedPanel", "Ship destroyed!", "The sea is yours", "ContinueButton", "Continue", PanelStyle.GoButton, s_winBand, true, out var continueButton);
         var failed = BuildPanel(canvas, "LevelFailedPanel", "The kraken retreats", "Try this ship again", "ReplayButton", "Retry", PanelStyle.BackButton, s_loseBand, false, out var replayButton);
+
+        // The end panels' cards sit in the middle of the screen, clear of any notch or banner; only
+        // the top panel reaches an edge.
+        var notch = canvas.SceneObject.AddComponent<NotchCompensator>();
+        notch.referenceResolution = CanvasHeight(canvas);
+        notch.topPanels = [top];
 
         var gui = canvas.SceneObject.AddComponent<GUIManager>();
         gui.healthBar = bar;
@@ -54,9 +62,16 @@ public static class InLevelScreen
         return gui;
     }
 
-    private static void BuildHint(Canvas canvas)
+    /// <summary>The canvas's height in UI units on the screen as it is now (what turns screen pixels into units).</summary>
+    private static float CanvasHeight(Canvas canvas)
     {
-        var root = Ui.Create(canvas, "StrikeHint", Anchors.Top, new Vector2(0, -200), new Vector2(860, 96));
+        var height = canvas.RectNode.Height;
+        return height > 0f ? height : ReferenceResolution.Y;
+    }
+
+    private static void BuildHint(Component parent)
+    {
+        var root = Ui.Create(parent, "StrikeHint", Anchors.Top, new Vector2(0, -200), new Vector2(860, 96));
         root.AddImage(s_hintBack, PanelStyle.RoundedButton).RaycastTarget = false;
         var label = Ui.Create(root, "Label").StretchFull().AddText(StrikeHint.DragText, 44f, Color.White);
         label.Bold = true;
@@ -68,9 +83,9 @@ public static class InLevelScreen
         hint.Group = group;
     }
 
-    private static HealthBar BuildHealthBar(Canvas canvas)
+    private static HealthBar BuildHealthBar(Component parent)
     {
-        var root = Ui.Create(canvas, "HealthBar", Anchors.Top, new Vector2(0, -90), new Vector2(640, 64));
+        var root = Ui.Create(parent, "HealthBar", Anchors.Top, new Vector2(0, -90), new Vector2(640, 64));
         root.SceneObject.AddComponent<CanvasGroup>();
         var handle = Ui.Create(root, "Handle").StretchFull();
         Ui.CreateImage(handle, "Frame", Color.FromHex("#0B1520")).RaycastTarget = false;

@@ -77,7 +77,12 @@ internal sealed unsafe class GpuTextures : IDisposable
                 Width = texture.Width,
                 Height = texture.Height,
                 Mipmaps = 1,
-                Format = texture.Format == KTextureFormat.RGBA8 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR16G16B16A16,
+                Format = texture.Format switch
+                {
+                    KTextureFormat.RGBA8 => PixelFormat.UncompressedR8G8B8A8,
+                    KTextureFormat.RGB24 => PixelFormat.UncompressedR8G8B8,
+                    _ => PixelFormat.UncompressedR16G16B16A16,
+                },
             };
             // The image is copied to the GPU; its memory stays ours.
             e.Gpu = Raylib.LoadTextureFromImage(image);
@@ -121,6 +126,13 @@ internal sealed unsafe class GpuTextures : IDisposable
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         _targets.Add(rt, target);
         return target;
+    }
+
+    /// <summary>Frees the render target of <paramref name="rt"/>, if it has one (a temporary target given back).</summary>
+    public void ReleaseTarget(KRenderTexture rt)
+    {
+        if (_targets.Remove(rt, out var target))
+            Raylib.UnloadRenderTexture(target);
     }
 
     private static void ApplySampling(Entry e, KTexture texture)

@@ -130,6 +130,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws one camera into its target texture now, between frames (a screenshot), with the scene as
+    /// the last frame collected it.
+    /// </summary>
+    public void RenderOffscreen(Engine engine, KCamera cam)
+    {
+        if (cam.TargetTexture == null)
+            throw new InvalidOperationException($"camera '{cam.Name}' has no target texture to draw into");
+        RenderCamera(engine, cam);
+    }
+
     private void RenderCamera(Engine engine, KCamera cam)
     {
         var rt = cam.TargetTexture;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content.Framework;
 using Kraken.Desktop.Input;
 using Kraken.Game;
 using Kraken.Platform;
@@ -173,12 +174,42 @@ public sealed class DesktopControls
         if (Pressed(KeyboardKey.M))
             ToggleMute();
         if (Pressed(KeyboardKey.F3))
-            _overlay.ToggleFps();
+            ToggleFps();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Pressed(KeyboardKey.F11) || (alt && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))))
             _window.ToggleFullscreen();
         if (Pressed(KeyboardKey.F12))
+            TakeScreenshot();
+    }
+
+    /// <summary>The framework's frame-rate label, with its colour bands; the host's own until the framework has one.</summary>
+    private void ToggleFps()
+    {
+        if (FrameworkOverlay.Find(_engine) is { } framework)
+            framework.ToggleFps();
+        else
+            _overlay.ToggleFps();
+    }
+
+    /// <summary>
+    /// "Screenshot N.png" in the data folder, written by the framework's screenshot writer (the main
+    /// camera's view); without one, the host grabs the whole window after drawing.
+    /// </summary>
+    private void TakeScreenshot()
+    {
+        if (FrameworkOverlay.Find(_engine) is not { } framework)
+        {
             ScreenshotRequested = true;
+            return;
+        }
+        try
+        {
+            _engine.Log.Info("screenshot written to " + framework.Screenshot.Capture());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _engine.Log.Warning("could not write a screenshot: " + ex.Message);
+        }
     }
 
     private bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || _tapped.Contains(k);

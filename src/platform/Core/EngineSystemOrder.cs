@@ -27,6 +27,8 @@ public static class EngineSystemOrder
         new(typeof(EventSystem), FramePhase.Input),
         // Finishes a pending start-up of the app-events stand-in.
         new(typeof(AppEventsSdk), FramePhase.Input),
+        // Reports a change of the simulated ad banner before updates, so the layout follows it this frame.
+        new(typeof(AdBannerSdk), FramePhase.Input),
         // After updates: the world steps and reports trigger contacts. Agents move in their own
         // updates; the navigation system has nothing to step.
         new(typeof(PhysicsWorld), FramePhase.Physics),

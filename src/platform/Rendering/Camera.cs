@@ -182,6 +182,24 @@ public sealed class Camera : Behaviour
         return new Vector3(ndcX * depth * t * Aspect, ndcY * depth * t, depth);
     }
 
+    /// <summary>
+    /// Draws the camera into <see cref="TargetTexture"/> now, through the host, and leaves the result in
+    /// the target's pixels. A host that draws nothing (headless) leaves the target holding what the
+    /// camera clears to.
+    /// </summary>
+    public void Render()
+    {
+        var target = TargetTexture ?? throw new InvalidOperationException($"camera '{Name}' has no target texture to render into");
+        if (Engine.Rendering.CameraRenderer is { } renderer)
+        {
+            renderer.Render(this, target);
+            return;
+        }
+        if (ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+            target.Fill(BackgroundColor);
+        target.MarkRendered();
+    }
+
     protected internal override void OnEnable() => Engine.Rendering.Add(this);
 
     protected internal override void OnDisable() => Engine.Rendering.Remove(this);

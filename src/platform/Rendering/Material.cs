@@ -19,6 +19,9 @@ public sealed class Material
     private readonly Dictionary<string, Vector2> _offsets = new();
     private readonly Dictionary<string, Vector2> _scales = new();
 
+    private static readonly Dictionary<string, int> s_ids = new();
+    private static readonly List<string> s_names = new();
+
     public Material(ShaderKind kind, string? name = null, string? shaderName = null)
     {
         Kind = kind;
@@ -137,6 +140,38 @@ public sealed class Material
     }
 
     public Vector2 GetTextureOffset(string name) => _offsets.GetValueOrDefault(name);
+
+    /// <summary>Sets a texture offset by the id <see cref="PropertyToID"/> gave its name (nothing is looked up by string).</summary>
+    public void SetTextureOffset(int nameID, Vector2 offset) => SetTextureOffset(PropertyName(nameID), offset);
+
+    /// <summary>
+    /// A number that stands for a property name, the same for every material and the whole run, for
+    /// per-frame code that sets a property by id.
+    /// </summary>
+    public static int PropertyToID(string name)
+    {
+        CheckName(name);
+        lock (s_ids)
+        {
+            if (!s_ids.TryGetValue(name, out var id))
+            {
+                id = s_names.Count;
+                s_names.Add(name);
+                s_ids.Add(name, id);
+            }
+            return id;
+        }
+    }
+
+    private static string PropertyName(int nameID)
+    {
+        lock (s_ids)
+        {
+            return (uint)nameID < (uint)s_names.Count
+                ? s_names[nameID]
+                : throw new ArgumentOutOfRangeException(nameof(nameID), nameID, "no property name has this id (ids come from Material.PropertyToID)");
+        }
+    }
 
     public void SetTextureScale(string name, Vector2 scale)
     {

@@ -23,6 +23,15 @@ public sealed class RenderWorld
 
     public SpriteAtlas Sprites { get; } = new();
 
+    /// <summary>The host's drawing of a camera on demand (<see cref="Camera.Render"/>); null when the host draws nothing.</summary>
+    public ICameraRenderer? CameraRenderer { get; set; }
+
+    /// <summary>See <see cref="RenderTexture.Active"/>.</summary>
+    public RenderTexture? ActiveTarget { get; set; }
+
+    /// <summary>Temporary render textures handed out and not yet given back.</summary>
+    public int TemporaryCount { get; internal set; }
+
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 

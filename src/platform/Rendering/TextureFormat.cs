@@ -8,4 +8,7 @@ public enum TextureFormat
 
     /// <summary>Four half floats per pixel, unclamped (data textures such as the tentacle's point list).</summary>
     RGBAHalf,
+
+    /// <summary>Three bytes per pixel, no alpha (read as 1): what a screenshot is read back into.</summary>
+    RGB24,
 }

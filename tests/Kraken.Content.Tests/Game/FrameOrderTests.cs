@@ -4,6 +4,7 @@ using Kraken.Platform;
 using Kraken.Platform.Hosting;
 using Kraken.Platform.Particles;
 using Kraken.Platform.Physics;
+using Kraken.Platform.Sdk;
 using Kraken.Platform.Tweens;
 using Kraken.Platform.UI;
 using Kraken.TestSupport;
@@ -83,6 +84,8 @@ public class FrameOrderTests(ITestOutputHelper output)
             "Time",
             "Start", "Probe.Start",
             "AudioSystem", "UiSystem", "EventSystem", "AppEventsSdk",
+            // The banner stand-in exists only where something asks for it (the framework's ads module).
+            .. (engine.FindSystem<AdBannerSdk>() != null ? new[] { "AdBannerSdk" } : []),
             "Update", "Probe.Update",
             "PhysicsWorld", "NavigationSystem",
             "TweenRunner",
