@@ -221,8 +221,8 @@ public class SceneHelpersCaptureTests
         UiText label = null!;
         var host = new HeadlessHost(e => e.Scenes.Register("Scene", _ =>
         {
-            var canvas = Ui.CreateCanvas("Canvas", new System.Numerics.Vector2(1080, 1920));
-            label = Ui.CreateText(canvas, "FPS", "", 40f, s_unset);
+            var canvas = Kraken.Platform.UI.Ui.CreateCanvas("Canvas", new System.Numerics.Vector2(1080, 1920));
+            label = Kraken.Platform.UI.Ui.CreateText(canvas, "FPS", "", 40f, s_unset);
             label.SceneObject.AddComponent<FPSDisplay>().fpsColors = bands;
         }), TestEngines.Options());
         host.Start();

@@ -37,11 +37,11 @@ public class AdsLayoutTests
         var layout = new Layout();
         using (engine.BeginConstruction())
         {
-            var canvas = Ui.CreateCanvas("Hud", new Vector2(1080, 1080), 1f);
-            layout.Top = Ui.Create(canvas, "Top", Anchors.Top, new Vector2(12, 0), new Vector2(600, 100));
-            layout.TopLow = Ui.Create(canvas, "TopLow", Anchors.Top, new Vector2(0, -100), new Vector2(600, 100));
-            layout.Bottom = Ui.Create(canvas, "Bottom", Anchors.Bottom, new Vector2(-7, 0), new Vector2(600, 100));
-            layout.BottomHigh = Ui.Create(canvas, "BottomHigh", Anchors.Bottom, new Vector2(0, 80), new Vector2(600, 100));
+            var canvas = Kraken.Platform.UI.Ui.CreateCanvas("Hud", new Vector2(1080, 1080), 1f);
+            layout.Top = Kraken.Platform.UI.Ui.Create(canvas, "Top", Anchors.Top, new Vector2(12, 0), new Vector2(600, 100));
+            layout.TopLow = Kraken.Platform.UI.Ui.Create(canvas, "TopLow", Anchors.Top, new Vector2(0, -100), new Vector2(600, 100));
+            layout.Bottom = Kraken.Platform.UI.Ui.Create(canvas, "Bottom", Anchors.Bottom, new Vector2(-7, 0), new Vector2(600, 100));
+            layout.BottomHigh = Kraken.Platform.UI.Ui.Create(canvas, "BottomHigh", Anchors.Bottom, new Vector2(0, 80), new Vector2(600, 100));
             layout.Compensator = canvas.SceneObject.AddComponent<NotchCompensator>();
             // Empty entries are dropped at creation, the order of the rest kept.
             layout.Compensator.topPanels = [null, layout.Top, null, layout.TopLow];
@@ -155,9 +155,9 @@ public class AdsLayoutTests
     {
         using (engine.BeginConstruction())
         {
-            var canvas = Ui.CreateCanvas("Band", new Vector2(1080, 1920));
+            var canvas = Kraken.Platform.UI.Ui.CreateCanvas("Band", new Vector2(1080, 1920));
             canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-            var image = Ui.Create(canvas, "Background", new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.5f), new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(-20, 10))
+            var image = Kraken.Platform.UI.Ui.Create(canvas, "Background", new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.5f), new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(-20, 10))
                 .AddImage(Color.Black);
             image.Enabled = false;
             var band = canvas.SceneObject.AddComponent<BannerBackground>();
