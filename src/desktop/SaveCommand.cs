@@ -89,27 +89,27 @@ public static class SaveCommand
             var v = values[i];
             switch (v.Kind)
             {
-            case NrbfMemberKind.Int32:
-                json.WriteNumber(name, v.Int32);
-                break;
-            case NrbfMemberKind.Int64:
-                json.WriteNumber(name, v.Int64);
-                break;
-            case NrbfMemberKind.String:
-                json.WriteString(name, v.String);
-                break;
-            case NrbfMemberKind.StringList:
-                json.WriteStartArray(name);
-                foreach (var s in v.Strings ?? [])
-                    json.WriteStringValue(s);
-                json.WriteEndArray();
-                break;
-            case NrbfMemberKind.Int32List:
-                json.WriteStartArray(name);
-                foreach (var n in v.Ints ?? [])
-                    json.WriteNumberValue(n);
-                json.WriteEndArray();
-                break;
+                case NrbfMemberKind.Int32:
+                    json.WriteNumber(name, v.Int32);
+                    break;
+                case NrbfMemberKind.Int64:
+                    json.WriteNumber(name, v.Int64);
+                    break;
+                case NrbfMemberKind.String:
+                    json.WriteString(name, v.String);
+                    break;
+                case NrbfMemberKind.StringList:
+                    json.WriteStartArray(name);
+                    foreach (var s in v.Strings ?? [])
+                        json.WriteStringValue(s);
+                    json.WriteEndArray();
+                    break;
+                case NrbfMemberKind.Int32List:
+                    json.WriteStartArray(name);
+                    foreach (var n in v.Ints ?? [])
+                        json.WriteNumberValue(n);
+                    json.WriteEndArray();
+                    break;
             }
         }
         json.WriteEndObject();
@@ -211,48 +211,48 @@ public static class SaveCommand
         var where = $"\"fields\".\"{member.Name}\"";
         switch (member.Kind)
         {
-        case NrbfMemberKind.Int32:
-            return NrbfMember.OfInt32(Int32(e, where));
-        case NrbfMemberKind.Int64:
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out var l))
-                throw new SaveCommandException($"{where} must be a whole number from {long.MinValue} to {long.MaxValue}, not {Kind(e)}");
-            return NrbfMember.OfInt64(l);
-        case NrbfMemberKind.String:
-            return e.ValueKind switch
-            {
-                JsonValueKind.String => NrbfMember.OfString(Shared(e.GetString()!, strings)),
-                JsonValueKind.Null => NrbfMember.OfString(null),
-                _ => throw new SaveCommandException($"{where} must be a string or null, not {Kind(e)}"),
-            };
-        case NrbfMemberKind.StringList:
-        {
-            if (e.ValueKind != JsonValueKind.Array)
-                throw new SaveCommandException($"{where} must be a list of strings, not {Kind(e)}");
-            // Built as the modules build their lists, one add per item, so capacity and change count match.
-            var list = new List<string>();
-            var i = 0;
-            foreach (var item in e.EnumerateArray())
-            {
-                list.Add(item.ValueKind switch
+            case NrbfMemberKind.Int32:
+                return NrbfMember.OfInt32(Int32(e, where));
+            case NrbfMemberKind.Int64:
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out var l))
+                    throw new SaveCommandException($"{where} must be a whole number from {long.MinValue} to {long.MaxValue}, not {Kind(e)}");
+                return NrbfMember.OfInt64(l);
+            case NrbfMemberKind.String:
+                return e.ValueKind switch
                 {
-                    JsonValueKind.String => Shared(item.GetString()!, strings),
-                    JsonValueKind.Null => null!,
-                    _ => throw new SaveCommandException($"{where}[{i}] must be a string or null, not {Kind(item)}"),
-                });
-                i++;
+                    JsonValueKind.String => NrbfMember.OfString(Shared(e.GetString()!, strings)),
+                    JsonValueKind.Null => NrbfMember.OfString(null),
+                    _ => throw new SaveCommandException($"{where} must be a string or null, not {Kind(e)}"),
+                };
+            case NrbfMemberKind.StringList:
+            {
+                if (e.ValueKind != JsonValueKind.Array)
+                    throw new SaveCommandException($"{where} must be a list of strings, not {Kind(e)}");
+                // Built as the modules build their lists, one add per item, so capacity and change count match.
+                var list = new List<string>();
+                var i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    list.Add(item.ValueKind switch
+                    {
+                        JsonValueKind.String => Shared(item.GetString()!, strings),
+                        JsonValueKind.Null => null!,
+                        _ => throw new SaveCommandException($"{where}[{i}] must be a string or null, not {Kind(item)}"),
+                    });
+                    i++;
+                }
+                return NrbfMember.OfStrings(list);
             }
-            return NrbfMember.OfStrings(list);
-        }
-        default:
-        {
-            if (e.ValueKind != JsonValueKind.Array)
-                throw new SaveCommandException($"{where} must be a list of whole numbers, not {Kind(e)}");
-            var list = new List<int>();
-            var i = 0;
-            foreach (var item in e.EnumerateArray())
-                list.Add(Int32(item, $"{where}[{i++}]"));
-            return NrbfMember.OfInts(list);
-        }
+            default:
+            {
+                if (e.ValueKind != JsonValueKind.Array)
+                    throw new SaveCommandException($"{where} must be a list of whole numbers, not {Kind(e)}");
+                var list = new List<int>();
+                var i = 0;
+                foreach (var item in e.EnumerateArray())
+                    list.Add(Int32(item, $"{where}[{i++}]"));
+                return NrbfMember.OfInts(list);
+            }
         }
     }
 

@@ -34,21 +34,21 @@ internal static class SaveRecordAssert
             Assert.Equal(e[i].Kind, a[i].Kind);
             switch (e[i].Kind)
             {
-            case NrbfMemberKind.Int32:
-                Assert.Equal(e[i].Int32, a[i].Int32);
-                break;
-            case NrbfMemberKind.Int64:
-                Assert.Equal(e[i].Int64, a[i].Int64);
-                break;
-            case NrbfMemberKind.String:
-                Assert.Equal(e[i].String, a[i].String);
-                break;
-            case NrbfMemberKind.StringList:
-                SameList(e[i].Strings!, a[i].Strings!);
-                break;
-            case NrbfMemberKind.Int32List:
-                SameList(e[i].Ints!, a[i].Ints!);
-                break;
+                case NrbfMemberKind.Int32:
+                    Assert.Equal(e[i].Int32, a[i].Int32);
+                    break;
+                case NrbfMemberKind.Int64:
+                    Assert.Equal(e[i].Int64, a[i].Int64);
+                    break;
+                case NrbfMemberKind.String:
+                    Assert.Equal(e[i].String, a[i].String);
+                    break;
+                case NrbfMemberKind.StringList:
+                    SameList(e[i].Strings!, a[i].Strings!);
+                    break;
+                case NrbfMemberKind.Int32List:
+                    SameList(e[i].Ints!, a[i].Ints!);
+                    break;
             }
         }
     }

@@ -95,16 +95,16 @@ internal static class NrbfRecordReader
         var raw = Raw(record, member.Name);
         switch (member.Kind)
         {
-        case NrbfMemberKind.Int32:
-            return raw is int i ? NrbfMember.OfInt32(i) : throw Mismatch(member, "a 32-bit integer", raw);
-        case NrbfMemberKind.Int64:
-            return raw is long l ? NrbfMember.OfInt64(l) : throw Mismatch(member, "a 64-bit integer", raw);
-        case NrbfMemberKind.String:
-            return raw is null or string ? NrbfMember.OfString((string?)raw) : throw Mismatch(member, "a string", raw);
-        case NrbfMemberKind.StringList:
-            return NrbfMember.OfStrings(raw == null ? null : ReadList<string>(member, raw, typeof(List<string>), accepted));
-        default:
-            return NrbfMember.OfInts(raw == null ? null : ReadList<int>(member, raw, typeof(List<int>), accepted));
+            case NrbfMemberKind.Int32:
+                return raw is int i ? NrbfMember.OfInt32(i) : throw Mismatch(member, "a 32-bit integer", raw);
+            case NrbfMemberKind.Int64:
+                return raw is long l ? NrbfMember.OfInt64(l) : throw Mismatch(member, "a 64-bit integer", raw);
+            case NrbfMemberKind.String:
+                return raw is null or string ? NrbfMember.OfString((string?)raw) : throw Mismatch(member, "a string", raw);
+            case NrbfMemberKind.StringList:
+                return NrbfMember.OfStrings(raw == null ? null : ReadList<string>(member, raw, typeof(List<string>), accepted));
+            default:
+                return NrbfMember.OfInts(raw == null ? null : ReadList<int>(member, raw, typeof(List<int>), accepted));
         }
     }
 

@@ -110,18 +110,18 @@ internal sealed class NrbfWriter
         {
             switch (m.Kind)
             {
-            case NrbfMemberKind.Int32:
-                writer.Write(PRIMITIVE_INT32);
-                break;
-            case NrbfMemberKind.Int64:
-                writer.Write(PRIMITIVE_INT64);
-                break;
-            case NrbfMemberKind.StringList:
-                writer.Write(STRING_LIST_TYPE);
-                break;
-            case NrbfMemberKind.Int32List:
-                writer.Write(INT32_LIST_TYPE);
-                break;
+                case NrbfMemberKind.Int32:
+                    writer.Write(PRIMITIVE_INT32);
+                    break;
+                case NrbfMemberKind.Int64:
+                    writer.Write(PRIMITIVE_INT64);
+                    break;
+                case NrbfMemberKind.StringList:
+                    writer.Write(STRING_LIST_TYPE);
+                    break;
+                case NrbfMemberKind.Int32List:
+                    writer.Write(INT32_LIST_TYPE);
+                    break;
             }
         }
         writer.Write(libraryId);
@@ -130,18 +130,18 @@ internal sealed class NrbfWriter
         {
             switch (v.Kind)
             {
-            case NrbfMemberKind.Int32:
-                writer.Write(v.Int32);
-                break;
-            case NrbfMemberKind.Int64:
-                writer.Write(v.Int64);
-                break;
-            case NrbfMemberKind.String:
-                WriteStringValue(v.String);
-                break;
-            default:
-                WriteObjectReference(v.Reference);
-                break;
+                case NrbfMemberKind.Int32:
+                    writer.Write(v.Int32);
+                    break;
+                case NrbfMemberKind.Int64:
+                    writer.Write(v.Int64);
+                    break;
+                case NrbfMemberKind.String:
+                    WriteStringValue(v.String);
+                    break;
+                default:
+                    WriteObjectReference(v.Reference);
+                    break;
             }
         }
 
@@ -150,18 +150,18 @@ internal sealed class NrbfWriter
             var next = pending.Dequeue();
             switch (next)
             {
-            case List<string> strings:
-                WriteList(strings, ref stringListLayoutId, STRING_LIST_TYPE, BINARY_TYPE_STRING_ARRAY, ListFields<string>.Read(strings));
-                break;
-            case List<int> ints:
-                WriteList(ints, ref intListLayoutId, INT32_LIST_TYPE, BINARY_TYPE_PRIMITIVE_ARRAY, ListFields<int>.Read(ints));
-                break;
-            case string[] stringArray:
-                WriteStringArray(stringArray);
-                break;
-            case int[] intArray:
-                WriteIntArray(intArray);
-                break;
+                case List<string> strings:
+                    WriteList(strings, ref stringListLayoutId, STRING_LIST_TYPE, BINARY_TYPE_STRING_ARRAY, ListFields<string>.Read(strings));
+                    break;
+                case List<int> ints:
+                    WriteList(ints, ref intListLayoutId, INT32_LIST_TYPE, BINARY_TYPE_PRIMITIVE_ARRAY, ListFields<int>.Read(ints));
+                    break;
+                case string[] stringArray:
+                    WriteStringArray(stringArray);
+                    break;
+                case int[] intArray:
+                    WriteIntArray(intArray);
+                    break;
             }
         }
         writer.Write(MESSAGE_END);
