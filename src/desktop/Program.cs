@@ -5,6 +5,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimes.MainEntered();
+        if (args.Length > 0 && args[0] == SaveCommand.NAME)
+            return SaveCommand.Run(args[1..], Console.OpenStandardInput(), Console.OpenStandardOutput(), Console.Error);
         var options = CommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options == null)
             return exitCode;

@@ -9,6 +9,9 @@ public sealed partial class GalleryModule : Behaviour
 
     public GalleryConfiguration? Configuration => configuration;
 
+    /// <summary>Loads the save file as the module is created, before anything can ask for its state.</summary>
+    protected override void Awake() => LoadSettings();
+
     /// <summary>Takes the module's configuration; none and the one already set are ignored.</summary>
     public void SetConfiguration(GalleryConfiguration? configuration)
     {
