@@ -116,7 +116,8 @@ public sealed class AppEventsSdk : EngineSystem, IDisposable
         // The folder is the engine's, asked here on the main thread; the worker only touches the file.
         var path = ResolvePath();
         var line = ToJsonLine(new AppEvent(StartUpEventName, null, s_noParameters, _initStartTime, Engine.Time.FrameCount));
-        _startUp = Task.Run(() => StartUp(path, line));
+        // A thread of its own, as the real SDK's: the pool may be busy with the game's own start-up work.
+        _startUp = Task.Factory.StartNew(() => StartUp(path, line), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public void ActivateApp() => Log(ActivateAppEventName, null, null);
