@@ -29,21 +29,16 @@ public sealed class GameHost(LaunchOptions options, HostSettings? settings = nul
         using (session)
         {
             startup.Mark("engine and content");
+            // The framework root and the boot scene come first: the app-events SDK starts on its
+            // worker while the window opens, and is ready by the boot scene's first frame.
+            if (!session.StartEngine())
+                return ContentFailed(error, session);
+            startup.Mark(session.Booting ? "framework root" : "first scene");
             using var backend = kind.Open(session.Engine, Options, _settings, startup);
             var loop = session.Attach(backend);
-            if (!session.Start())
-            {
-                error.WriteLine("kraken: the game content failed to load: " + session.StartupError);
-                return RunResult.Refused(ExitCodes.BadArguments);
-            }
-            startup.Mark("first frame stepped");
-            var first = "first frame stepped";
-            if (loop.Draw())
-            {
-                startup.Mark("first frame drawn");
-                first = "first frame drawn";
-            }
-            session.Engine.Log.Info(startup.Report(first));
+            if (!session.Start(startup))
+                return ContentFailed(error, session);
+            session.Engine.Log.Info(startup.Report(FirstFrame(loop, session, startup)));
 
             var exit = loop.Run();
 
@@ -62,6 +57,39 @@ public sealed class GameHost(LaunchOptions options, HostSettings? settings = nul
                 Drawing = drawing,
             };
         }
+    }
+
+    private static RunResult ContentFailed(TextWriter error, GameSession session)
+    {
+        error.WriteLine("kraken: the game content failed to load: " + session.StartupError);
+        return RunResult.Refused(ExitCodes.BadArguments);
+    }
+
+    /// <summary>
+    /// The first frame of play after the boot scene: its step, then its drawing, each marked. Returns
+    /// the last of them that happened (a run of one frame ends in the boot scene's).
+    /// </summary>
+    private static string FirstFrame(HostLoop loop, GameSession session, StartupTimes startup)
+    {
+        var reached = startup.Phases[^1].phase;
+        if (loop.Finished)
+            return reached;
+        void OnStep()
+        {
+            session.Stepped -= OnStep;
+            startup.Mark("first frame stepped");
+            reached = "first frame stepped";
+        }
+        session.Stepped += OnStep;
+        var drawn = loop.FramesDrawn;
+        loop.RunFrame(HostLoop.DefaultStep);
+        session.Stepped -= OnStep;
+        if (loop.FramesDrawn > drawn)
+        {
+            startup.Mark("first frame drawn");
+            reached = "first frame drawn";
+        }
+        return reached;
     }
 
     /// <summary>The run's log line of frame times, drawing load and step accounting.</summary>

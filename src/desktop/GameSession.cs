@@ -31,6 +31,9 @@ public sealed class GameSession : IDisposable, IStepHooks
     /// <summary>Names of the level files among a replay's dependencies start with this.</summary>
     public const string LevelDependencyPrefix = "levels/";
 
+    /// <summary>The environment variable a build or a tester gives the attribution app token in (never logged).</summary>
+    public const string AppTokenVariable = "KRAKEN_ATTRIBUTION_APP_TOKEN";
+
     /// <summary>
     /// A new session, or null with the reason written to <paramref name="error"/> when the run cannot
     /// start (content that fails to load, a bad replay file, a data folder that cannot be used).
@@ -99,6 +102,9 @@ public sealed class GameSession : IDisposable, IStepHooks
             ScreenHeight = screenHeight,
             LogSinks = sinks,
         });
+        // A run that must repeat frame for frame has the app-events SDK ready at a fixed frame (it
+        // waits for the SDK's start-up); a player's windowed run never blocks on it.
+        Engine.AppEvents.WaitForStartUp = options.FixedStep || options.RecordPath != null || options.AutoPlay;
         LevelCatalog? catalog = null;
         try
         {
@@ -108,7 +114,8 @@ public sealed class GameSession : IDisposable, IStepHooks
             }
             else
             {
-                catalog = levels == null ? GameContent.Register(Engine) : GameContent.Register(Engine, levels);
+                var attribution = AttributionFromEnvironment(Environment.GetEnvironmentVariable(AppTokenVariable), Engine.Log);
+                catalog = GameContent.Register(Engine, levels ?? LevelCatalog.LoadDefault(), attribution);
                 // The ship meshes are the slow part of the first scene: make them while the host
                 // opens its window.
                 Kraken.Content.Assembly.ShipLooks.PrepareInBackground(catalog.Levels);
@@ -161,6 +168,22 @@ public sealed class GameSession : IDisposable, IStepHooks
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
         ];
+    }
+
+    /// <summary>
+    /// The attribution settings a value of <see cref="AppTokenVariable"/> gives: null (the build's own
+    /// token) when it is unset or empty, or, with a warning that does not repeat it, when it is not a token.
+    /// </summary>
+    internal static AttributionSettings? AttributionFromEnvironment(string? value, Logger log)
+    {
+        if (string.IsNullOrEmpty(value))
+            return null;
+        if (!AttributionSettings.IsWellFormed(value))
+        {
+            log.Warning($"{AppTokenVariable} is not an attribution app token ({AttributionSettings.APP_TOKEN_LENGTH} lower-case letters and digits); the default token is used");
+            return null;
+        }
+        return new AttributionSettings(value);
     }
 
     private static StreamWriter OpenRecordFile(string path, string? replayPath)
@@ -282,16 +305,82 @@ public sealed class GameSession : IDisposable, IStepHooks
     }
 
     /// <summary>
-    /// The first frame of the loop up to its drawing: the engine started, its first step. False when
-    /// the content failed to set up (an exception or an error logged meanwhile), with the reason in
-    /// <see cref="StartupError"/>; an exception's whole story, stack and all, goes to the log file.
+    /// Starts the engine: the framework root is made and the first scene built, and the app-events SDK
+    /// begins its start-up on a worker. A host calls it before it opens its window, so the SDK starts
+    /// while the window opens; <see cref="Start"/> does it otherwise. False as <see cref="Start"/> says.
     /// </summary>
-    public bool Start()
+    public bool StartEngine() => Guarded(() => Engine.Start()) && NoErrorLogged();
+
+    /// <summary>
+    /// The loop's first frame and, when the game starts in the boot scene, the boot scene's frames up
+    /// to its hand-over: the game scene is then built and has not stepped yet. False when the content
+    /// failed to set up (an exception or an error logged meanwhile), with the reason in
+    /// <see cref="StartupError"/>; an exception's whole story, stack and all, goes to the log file.
+    /// The boot scene's frames and the game scene's building are marked in <paramref name="startup"/>.
+    /// </summary>
+    public bool Start(StartupTimes? startup = null)
     {
         var loop = Loop ?? throw new InvalidOperationException("attach the session to a back end before starting it");
+        var ok = Guarded(() =>
+        {
+            var watch = startup != null ? new BootWatch(Engine, startup) : null;
+            var observer = Engine.FrameObserver;
+            if (watch != null)
+                Engine.FrameObserver = watch;
+            try
+            {
+                loop.Start();
+                RunBoot(loop);
+            }
+            finally
+            {
+                Engine.FrameObserver = observer;
+            }
+            if (watch is { Booted: true })
+                startup!.Mark("game scene");
+        });
+        if (!ok)
+            return false;
+        StartupError = _startupErrors.First;
+        _startupErrors.Enabled = false;
+        if (StartupError != null)
+            _ranCleanly = false;
+        return StartupError == null;
+    }
+
+    /// <summary>Whether the game is still in its boot scene (which shows nothing).</summary>
+    public bool Booting => GameContent.IsBooting(Engine);
+
+    // The boot scene waits on real time for the app-events SDK: its frames run as the loop would run
+    // them, one fixed step each or paced by the clock, until it hands over (or the run is over).
+    private void RunBoot(HostLoop loop)
+    {
+        var last = loop.Clock();
+        while (Booting && !loop.Finished)
+        {
+            var now = loop.Clock();
+            loop.RunFrame(now - last);
+            last = now;
+        }
+    }
+
+    private bool NoErrorLogged()
+    {
+        if (_startupErrors.First is { } first)
+        {
+            StartupError = first;
+            _ranCleanly = false;
+            return false;
+        }
+        return true;
+    }
+
+    private bool Guarded(Action start)
+    {
         try
         {
-            loop.Start();
+            start();
+            return true;
         }
         catch (Exception ex)
         {
@@ -309,16 +398,18 @@ public sealed class GameSession : IDisposable, IStepHooks
             }
             return false;
         }
-        StartupError = _startupErrors.First;
-        _startupErrors.Enabled = false;
-        if (StartupError != null)
-            _ranCleanly = false;
-        return StartupError == null;
     }
+
+    /// <summary>Raised after each step of the loop (the host marks its first one).</summary>
+    internal event Action? Stepped;
 
     void IStepHooks.BeforeStep() => Bot?.BeforeFrame();
 
-    void IStepHooks.AfterStep() => Levels.AfterFrame();
+    void IStepHooks.AfterStep()
+    {
+        Levels.AfterFrame();
+        Stepped?.Invoke();
+    }
 
     bool IStepHooks.Done => Levels.Done;
 
@@ -347,6 +438,21 @@ public sealed class GameSession : IDisposable, IStepHooks
             }
         }
         Engine.Dispose();
+    }
+
+    /// <summary>Marks the end of the boot scene's frames as the frame that hands over begins its scene load.</summary>
+    private sealed class BootWatch(Engine engine, StartupTimes startup) : IFrameObserver
+    {
+        public bool Booted { get; private set; }
+
+        public void OnStage(FrameStage stage, EngineSystem? system)
+        {
+            if (stage == FrameStage.SceneLoad && !Booted && engine.Scenes.IsLoadPending && GameContent.IsBooting(engine))
+            {
+                Booted = true;
+                startup.Mark("boot scene");
+            }
+        }
     }
 
     /// <summary>A sink that can be kept from writing for a moment.</summary>

@@ -64,12 +64,15 @@ public sealed class ShippedLevel : IDisposable
         }
     }
 
-    /// <summary>Builds the game scene with level <paramref name="number"/> (from 1) stored as the one to play.</summary>
+    /// <summary>
+    /// Starts the game as it ships (framework root, boot scene) with level <paramref name="number"/>
+    /// (from 1) stored as the one to play, and steps it until the boot scene has handed over to the game scene.
+    /// </summary>
     public static ShippedLevel Start(int number, int seed = 1)
     {
         var host = new HeadlessHost(e => GameContent.Register(e, Catalog), TestEngines.Options(seed));
         host.Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, number - 1);
-        host.Start();
+        GameContent.StartThroughBoot(host);
         return new ShippedLevel(host, number);
     }
 

@@ -68,7 +68,8 @@ public static class ContentCheck
 
     /// <summary>
     /// The game scene on a quiet headless host of its own (data in a temporary folder, never the
-    /// player's), with level <paramref name="index"/> playing and woken. The caller disposes it.
+    /// player's), entered through the boot scene as the game starts, with level <paramref name="index"/>
+    /// playing and woken. The caller disposes it.
     /// </summary>
     public static HeadlessHost Build(LevelCatalog catalog, int index)
     {
@@ -76,7 +77,7 @@ public static class ContentCheck
         try
         {
             host.Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, index);
-            host.Start();
+            GameContent.StartThroughBoot(host);
             host.RunFrames(WakeFrames);
             return host;
         }
@@ -99,7 +100,10 @@ public static class ContentCheck
         engine.MakeCurrent();
         var problems = new List<ContentProblem>();
         if (includeScene)
+        {
             SceneRules.Run(engine, new ProblemList(problems, ContentProblem.SceneWhere));
+            Framework.FrameworkRules.Run(engine, new ProblemList(problems, ContentProblem.FrameworkWhere));
+        }
 
         var game = engine.FindObjectOfType<GameManager>(includeInactive: true);
         var level = game?.currentLevel;

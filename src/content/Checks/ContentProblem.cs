@@ -3,7 +3,7 @@ using Kraken.Content.Levels;
 namespace Kraken.Content.Checks;
 
 /// <summary>One thing wrong with the shipped content, as the content check prints it.</summary>
-/// <param name="Where">"level 3 (Red Sky)", "scene" or "level file '03-red-sky.json'".</param>
+/// <param name="Where">"level 3 (Red Sky)", "scene", "framework" or "level file '03-red-sky.json'".</param>
 /// <param name="ObjectPath">
 /// The object at fault, as a path of names from the level's root (or from the scene's top, or from a
 /// template's root); null when no single object is at fault.
@@ -12,6 +12,8 @@ namespace Kraken.Content.Checks;
 public sealed record ContentProblem(string Where, string? ObjectPath, string Message, string? Template = null)
 {
     public const string SceneWhere = "scene";
+
+    public const string FrameworkWhere = "framework";
 
     public static string LevelWhere(int number, string name) => $"level {number} ({name})";
 

@@ -62,7 +62,7 @@ public class FrameOrderTests(ITestOutputHelper output)
         var engine = host.Engine;
         foreach (var type in Touched(touchFirst))
             FrameTrace.Touch(engine, type);
-        host.Start();
+        GameContent.StartThroughBoot(host);
         Assert.True(host.RunUntil(() => engine.FindSystem<TweenRunner>() != null, 10f), "the game scene made no tween");
         // The smash effects bring the particles in at the first strike; touched here so one frame shows every system.
         engine.GetSystem<ParticleSimulation>();

@@ -16,7 +16,7 @@ public class GamePlayTests
         var options = TestEngines.Options(seed) with { RethrowHookExceptions = false };
         var host = new HeadlessHost(e => GameContent.Register(e, Catalog), options);
         host.Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, level);
-        host.Start();
+        GameContent.StartThroughBoot(host);
         return host;
     }
 

@@ -23,7 +23,7 @@ public class SoakTests
         var catalog = LevelCatalog.LoadDefault();
         var levels = catalog.Levels.Count;
         using var host = new HeadlessHost(e => GameContent.Register(e, catalog), options);
-        host.Start();
+        GameContent.StartThroughBoot(host);
         var objectsAtStart = new List<int>();
         long memoryAfterRound = 0;
         var round = 2 * levels;

@@ -74,7 +74,7 @@ public class AcceptedLevelsPlayTests(ITestOutputHelper output)
         var catalog = LevelCatalog.Load(folder.Path);
         using var host = new HeadlessHost(e => GameContent.Register(e, catalog), TestEngines.Options(1));
         var clock = Stopwatch.StartNew();
-        host.Start();
+        GameContent.StartThroughBoot(host);
         var built = clock.Elapsed;
         var game = GameManager.Instance;
         Assert.True(game.CanPlay, "the level did not set up");

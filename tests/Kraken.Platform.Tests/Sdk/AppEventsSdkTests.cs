@@ -69,9 +69,12 @@ public sealed class AppEventsSdkTests : IDisposable
         sdk.LogAppEvent("level_complete", 12.5f, new Dictionary<string, object> { ["fb_level"] = 5 });
 
         var lines = AppEventsSdk.ReadLog(Path.Combine(_dir, AppEventsSdk.LogFileName));
-        Assert.Equal(3, lines.Count);
-        Assert.Equal(AppEventsSdk.ActivateAppEventName, lines[0].GetProperty("name").GetString());
-        var started = lines[1];
+        Assert.Equal(4, lines.Count);
+        // The SDK's own start-up line, written by its worker when Init was called (frame 0).
+        Assert.Equal(AppEventsSdk.StartUpEventName, lines[0].GetProperty("name").GetString());
+        Assert.Equal(0, lines[0].GetProperty("frame").GetInt32());
+        Assert.Equal(AppEventsSdk.ActivateAppEventName, lines[1].GetProperty("name").GetString());
+        var started = lines[2];
         Assert.Equal("level_started", started.GetProperty("name").GetString());
         Assert.Equal(JsonValueKind.Null, started.GetProperty("value").ValueKind);
         var p = started.GetProperty("parameters");
@@ -81,10 +84,12 @@ public sealed class AppEventsSdkTests : IDisposable
         Assert.True(p.GetProperty("boss").GetBoolean());
         Assert.Equal(Dt, started.GetProperty("time").GetSingle(), 5);
         Assert.Equal(1, started.GetProperty("frame").GetInt32());
-        Assert.Equal(12.5f, lines[2].GetProperty("value").GetSingle());
-        Assert.Equal(5, lines[2].GetProperty("parameters").GetProperty("fb_level").GetInt32());
+        Assert.Equal(12.5f, lines[3].GetProperty("value").GetSingle());
+        Assert.Equal(5, lines[3].GetProperty("parameters").GetProperty("fb_level").GetInt32());
 
         Assert.Equal(4, sdk.EventsNamed("level_started")[0].Parameters["fb_level"]);
+        // The start-up line is the SDK's, not an app event.
+        Assert.Equal(3, sdk.Events.Count);
         Assert.Equal(1, sdk.ActivationCount);
     }
 
@@ -93,6 +98,7 @@ public sealed class AppEventsSdkTests : IDisposable
     {
         var sdk = _engine.AppEvents;
         sdk.LogFilePath = Path.Combine(_dir, "early.log");
+        sdk.InitDelayFrames = 3;
         sdk.LogAppEvent("first");
         sdk.Init();
         sdk.LogAppEvent("second", 1f);
@@ -103,7 +109,7 @@ public sealed class AppEventsSdkTests : IDisposable
         for (var i = 0; i < 3; i++)
             _engine.Frame(Dt);
         Assert.Equal(["first", "second"], sdk.Events.Select(e => e.Name));
-        Assert.Equal(2, AppEventsSdk.ReadLog(sdk.LogFilePath).Count);
+        Assert.Equal([AppEventsSdk.StartUpEventName, "first", "second"], AppEventsSdk.ReadLog(sdk.LogFilePath).Select(l => l.GetProperty("name").GetString()));
     }
 
     [Fact]
@@ -111,6 +117,7 @@ public sealed class AppEventsSdkTests : IDisposable
     {
         var sdk = _engine.AppEvents;
         sdk.InitSucceeds = false;
+        sdk.InitDelayFrames = 3;
         bool? ready = null;
         sdk.Init(() => ready = sdk.IsInitialized);
         sdk.LogAppEvent("lost");
