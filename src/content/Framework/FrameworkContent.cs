@@ -38,6 +38,8 @@ public static class FrameworkContent
         quor.galleryModule = Module<GalleryModule>(root, "Gallery");
         quor.shopModule = Module<ShopModule>(root, "Shop");
         quor.audioModule = Module<AudioModule>(root, "Audio");
+        FrameworkSounds.FillButtonClicks(quor.audioModule);
+        FrameworkOverlay.Build(root, quor.adsModule);
     }
 
     private static T Module<T>(SceneObject root, string name) where T : Component, new() =>

@@ -14,6 +14,12 @@ public sealed partial class Engine
     /// <summary>The one random source of the run, seeded with <see cref="EngineOptions.Seed"/>.</summary>
     public GameRandom Random { get; private set; } = null!;
 
+    /// <summary>
+    /// A second stream of the run's seed for bookkeeping draws that must not shift the game's
+    /// sequence (the order a pool hands its objects out in).
+    /// </summary>
+    public GameRandom BookkeepingRandom { get; private set; } = null!;
+
     public JobScheduler Jobs { get; private set; } = null!;
 
     public ResourceRegistry Resources { get; private set; } = null!;
@@ -22,9 +28,13 @@ public sealed partial class Engine
 
     public AppInfo App { get; private set; } = null!;
 
+    /// <summary>The bookkeeping stream's seed for a run's seed: a fixed, different sequence.</summary>
+    public static int BookkeepingSeed(int seed) => seed ^ 0x5bd1e995;
+
     private void InitServices()
     {
         Random = new GameRandom(Options.Seed);
+        BookkeepingRandom = new GameRandom(BookkeepingSeed(Options.Seed));
         Jobs = new JobScheduler();
         Resources = new ResourceRegistry(Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);

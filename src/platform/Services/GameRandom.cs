@@ -3,9 +3,12 @@ using System.Numerics;
 namespace Kraken.Platform.Services;
 
 /// <summary>
-/// The engine's one random source: xoshiro128** seeded through SplitMix32, our own code so a seed
+/// The engine's random source: xoshiro128** seeded through SplitMix32, our own code so a seed
 /// gives the same draws on every runtime and platform. Every draw of the game and the framework goes
-/// through it, so a seeded run repeats exactly. Not thread-safe: the main thread owns it.
+/// through the engine's <see cref="Engine.Random"/>, so a seeded run repeats exactly; the framework's
+/// own bookkeeping (which pooled object is handed out next) draws from a second stream of the same
+/// seed, <see cref="Engine.BookkeepingRandom"/>, so that pooling sounds or coins never moves the
+/// game's draws. Not thread-safe: the main thread owns it.
 /// </summary>
 public sealed class GameRandom
 {

@@ -7,11 +7,19 @@ public static class Rng
 {
     private static GameRandom Source => ServiceAccess.Engine(nameof(Rng)).Random;
 
+    /// <summary>The run's seed; setting it restarts both streams.</summary>
     public static int Seed
     {
         get => Source.Seed;
-        set => Source.Seed = value;
+        set
+        {
+            Source.Seed = value;
+            ServiceAccess.Engine(nameof(Rng)).BookkeepingRandom.Seed = Engine.BookkeepingSeed(value);
+        }
     }
+
+    /// <summary>The bookkeeping stream (pool hand-out order): draws here never move the game's.</summary>
+    public static GameRandom Bookkeeping => ServiceAccess.Engine(nameof(Rng)).BookkeepingRandom;
 
     public static int Range(int minInclusive, int maxExclusive) => Source.Range(minInclusive, maxExclusive);
 

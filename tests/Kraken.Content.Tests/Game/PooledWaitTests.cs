@@ -16,7 +16,7 @@ public class PooledWaitTests
         var options = TestEngines.Options(seed: 1) with { RethrowHookExceptions = false };
         using var host = new HeadlessHost(e => GameContent.Register(e, Catalog), options);
         host.Engine.Prefs.SetInt(GameManager.LEVEL_NO_KEY, 0);
-        host.Start();
+        GameContent.StartThroughBoot(host);
         var gm = GameManager.Instance;
         var failedAt = -1f;
         var waitsBefore = -1;

@@ -28,7 +28,7 @@ public class SafeAreaLayoutTests
                 e.Screen.SafeArea = area;
             GameContent.Register(e, LevelCatalog.LoadDefault());
         }, options);
-        host.Start();
+        GameContent.StartThroughBoot(host);
         Assert.True(host.RunUntil(() => GUIManager.Instance is { IsAlive: true }, 5f));
         host.RunFrame();
         return host;

@@ -73,7 +73,7 @@ public sealed class SimplePool<T> where T : class
             pool.Add(obj);
             return;
         }
-        var r = Rng.Range(0, pool.Count);
+        var r = Rng.Bookkeeping.Range(0, pool.Count);
         pool.Add(pool[r]);
         pool[r] = obj;
     }
