@@ -1,0 +1,184 @@
+using QuorTemplateNamespace;
+using QuorTemplateTests.Support;
+// The customization items are not in the framework yet; the shop carries items as opaque references
+// until they are. Delete this line (and give NewItem a real item) when the item type lands.
+using CustomizationItem = System.Object;
+
+namespace QuorTemplateTests.Ui;
+
+public class UIModuleNextUnlockTests
+{
+    private static CustomizationItem NewItem() => new();
+
+    /// <summary>A shop working towards <paramref name="items"/> with one interval of <paramref name="interval"/> steps, <paramref name="made"/> of them made.</summary>
+    private static ShopModule Shop(UiFixture f, int interval, int made, params CustomizationItem[] items)
+    {
+        var shop = f.Shop!;
+        shop.freeUnlockIntervalsStandIn = [interval];
+        shop.nextFreeUnlockProgressStandIn = made;
+        shop.freeUnlockCandidatesStandIn.AddRange(items);
+        return shop;
+    }
+
+    private static string Percent(UiFixture f) => f.Ui.nextUnlockProgressText!.Text;
+
+    [Fact]
+    public void Two_of_three_shows_66_percent_for_a_second_fills_in_about_1_65_s_of_game_time_then_unlocks()
+    {
+        using var f = new UiFixture();
+        var item = NewItem();
+        var shop = Shop(f, 3, 2, item);
+        var next = f.Ui.levelCompletedNextLevelButton!;
+        var saves = shop.saveRequestsStandIn;
+
+        f.Ui.PlayNextUnlockAnimation();
+
+        Assert.True(f.Ui.IsVisible(UIElementType.NextUnlockPanel));
+        Assert.Same(item, f.Ui.nextUnlock);
+        Assert.Equal("66%", Percent(f));
+        Assert.Equal(2f / 3f, f.Ui.nextUnlockProgress!.FillAmount, 4);
+        Assert.False(next.Interactable);
+        Assert.True(f.Ui.nextUnlockLockIcon!.ActiveSelf);
+        Assert.False(f.Ui.nextUnlockEquipButton!.SceneObject.ActiveSelf);
+        Assert.False(f.Ui.nextUnlockUnlockedAnim!.SceneObject.ActiveSelf);
+        Assert.Equal(3, shop.nextFreeUnlockProgressStandIn);
+        Assert.Contains(item, shop.unlockedItemsStandIn);
+        Assert.Equal(saves + 1, shop.saveRequestsStandIn);
+
+        f.Run(1f);
+        Assert.Equal("66%", Percent(f));
+        var fillStart = f.Engine.Time.Time;
+        Assert.True(f.Host.RunUntil(() => f.Ui.nextUnlockEquipButton.SceneObject.ActiveSelf, 3f));
+        Assert.InRange(f.Engine.Time.Time - fillStart, 1.6f, 1.75f);
+
+        Assert.Equal(1f, f.Ui.nextUnlockProgress.FillAmount);
+        Assert.False(f.Ui.nextUnlockProgressText!.SceneObject.ActiveSelf);
+        Assert.True(f.Ui.nextUnlockUnlockedAnim.SceneObject.ActiveSelf);
+        Assert.True(f.Ui.nextUnlockUnlockedAnim.IsPlaying);
+        Assert.True(f.Ui.celebrationParticlesRoot!.ActiveSelf);
+        Assert.True(f.Celebration.IsPlaying);
+        Assert.False(f.Ui.nextUnlockLockIcon.ActiveSelf);
+        Assert.True(f.Ui.nextUnlockEquipButton.Interactable);
+        Assert.True(next.Interactable);
+        Assert.Null(f.Ui.nextUnlockCoroutine);
+    }
+
+    [Fact]
+    public void The_fill_holds_while_the_game_is_paused_and_a_step_short_of_the_interval_keeps_the_lock()
+    {
+        using var f = new UiFixture();
+        Shop(f, 4, 0, NewItem());
+
+        f.Ui.PlayNextUnlockAnimation();
+        Assert.Equal("0%", Percent(f));
+        f.Engine.Time.TimeScale = 0f;
+        f.Run(3f);
+        Assert.Equal("0%", Percent(f));
+
+        f.Engine.Time.TimeScale = 1f;
+        Assert.True(f.Host.RunUntil(() => f.Ui.nextUnlockCoroutine == null, 3f));
+        Assert.Equal("25%", Percent(f));
+        Assert.Equal(0.25f, f.Ui.nextUnlockProgress!.FillAmount);
+        Assert.True(f.Ui.nextUnlockProgressText!.SceneObject.ActiveSelf);
+        Assert.True(f.Ui.nextUnlockLockIcon!.ActiveSelf);
+        Assert.False(f.Ui.nextUnlockEquipButton!.SceneObject.ActiveSelf);
+        Assert.False(f.Ui.celebrationParticlesRoot!.ActiveSelf);
+        Assert.True(f.Ui.levelCompletedNextLevelButton!.Interactable);
+    }
+
+    [Fact]
+    public void A_second_request_while_the_panel_fills_adds_no_progress_and_a_later_one_goes_on()
+    {
+        using var f = new UiFixture();
+        var shop = Shop(f, 4, 0, NewItem());
+
+        f.Ui.PlayNextUnlockAnimation();
+        f.Ui.PlayNextUnlockAnimation();
+        f.Run(0.5f);
+        f.Ui.PlayNextUnlockAnimation();
+        Assert.Equal(1, shop.nextFreeUnlockProgressStandIn);
+
+        Assert.True(f.Host.RunUntil(() => f.Ui.nextUnlockCoroutine == null, 4f));
+        f.Ui.PlayNextUnlockAnimation();
+        Assert.Equal(2, shop.nextFreeUnlockProgressStandIn);
+        Assert.Equal("25%", Percent(f));
+    }
+
+    [Fact]
+    public void A_completed_interval_passed_in_unlocks_without_filling_and_leaves_the_panel_free_for_the_next_request()
+    {
+        using var f = new UiFixture();
+        var shop = Shop(f, 4, 0, NewItem(), NewItem());
+
+        // The caller's own numbers: 4 of 4 is already full.
+        f.Ui.PlayNextUnlockAnimation(4, 4);
+
+        Assert.True(f.Ui.nextUnlockEquipButton!.SceneObject.ActiveSelf);
+        Assert.Equal("100%", Percent(f));
+        Assert.Null(f.Ui.nextUnlockCoroutine);
+        f.Ui.PlayNextUnlockAnimation();
+        Assert.Equal(2, shop.nextFreeUnlockProgressStandIn);
+        Assert.NotNull(f.Ui.nextUnlockCoroutine);
+    }
+
+    [Fact]
+    public void With_nothing_left_to_unlock_the_panel_hides()
+    {
+        using var f = new UiFixture();
+        var item = NewItem();
+        var shop = Shop(f, 4, 0, item);
+        shop.unlockedItemsStandIn.Add(item);
+        f.Ui.Show(UIElementType.NextUnlockPanel, 0f);
+
+        f.Ui.PlayNextUnlockAnimation();
+
+        Assert.False(f.Ui.IsVisible(UIElementType.NextUnlockPanel));
+        Assert.Null(f.Ui.nextUnlock);
+        Assert.Null(f.Ui.nextUnlockCoroutine);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_equip_button_wears_the_unlocked_item_saving_as_the_shop_says(bool autoSave)
+    {
+        using var f = new UiFixture();
+        var item = NewItem();
+        var shop = Shop(f, 1, 0, item);
+        shop.autoSaveFreeUnlockProgressStandIn = autoSave;
+        f.Ui.PlayNextUnlockAnimation();
+        Assert.True(f.Host.RunUntil(() => f.Ui.nextUnlockEquipButton!.SceneObject.ActiveSelf, 4f));
+        f.TakeClicks();
+        var saves = shop.saveRequestsStandIn;
+
+        f.Ui.nextUnlockEquipButton!.Press();
+
+        Assert.False(f.Ui.nextUnlockEquipButton.Interactable);
+        Assert.Equal([item], shop.activePlayerCustomizationsStandIn);
+        Assert.Equal(saves + (autoSave ? 1 : 0), shop.saveRequestsStandIn);
+        Assert.Equal(["Positive"], f.TakeClicks());
+        f.Ui.nextUnlockEquipButton.Press();
+        Assert.Single(shop.activePlayerCustomizationsStandIn);
+    }
+
+    [Fact]
+    public void Free_unlock_intervals_follow_the_stored_steps_and_the_last_interval_repeats()
+    {
+        using var f = new UiFixture();
+        var shop = Shop(f, 4, 0, NewItem(), NewItem(), NewItem(), NewItem());
+        shop.freeUnlockIntervalsStandIn = [4, 8, 12];
+        var seen = new List<(int, int)>();
+        for (var step = 0; step < 26; step++)
+        {
+            int current = 0, total = 0;
+            shop.GetNextFreeCustomizationItem(false, ref current, ref total);
+            seen.Add((current, total));
+            shop.nextFreeUnlockProgressStandIn++;
+        }
+        Assert.Equal((3, 4), seen[3]);
+        Assert.Equal((0, 8), seen[4]);
+        Assert.Equal((7, 8), seen[11]);
+        Assert.Equal((0, 12), seen[12]);
+        Assert.Equal((1, 12), seen[25]);
+    }
+}
