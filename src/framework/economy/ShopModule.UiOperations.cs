@@ -1,7 +1,6 @@
 using Kraken.Platform;
 // The customization items are not in the framework yet: until they are, an item is carried as an
 // opaque reference. Delete this line when the item type lands.
-using CustomizationItem = System.Object;
 
 namespace QuorTemplateNamespace;
 

@@ -4,7 +4,6 @@ using Kraken.Platform.Animation;
 using Kraken.Platform.UI;
 // The customization items are not in the framework yet: until they are, an item is carried as an
 // opaque reference. Delete this line when the item type lands.
-using CustomizationItem = System.Object;
 
 namespace QuorTemplateNamespace;
 
@@ -130,12 +129,10 @@ public sealed partial class UIModule
             IntegerText.SetText(nextUnlockProgressText, (int)(fill * 100f), null, "%");
     }
 
-    // The item's icon goes onto nextUnlockIcon here once the item type lands:
-    //     nextUnlockIcon?.Sprite = item.Icon;
-    // Until then the panel keeps the icon it was authored with.
     private void ShowNextUnlockIcon(CustomizationItem item)
     {
-        _ = item;
+        if (nextUnlockIcon != null)
+            nextUnlockIcon.Sprite = item.Icon;
     }
 
     private void OnNextUnlockEquipButtonClicked()

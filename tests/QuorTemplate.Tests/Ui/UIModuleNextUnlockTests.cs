@@ -1,14 +1,13 @@
 using QuorTemplateNamespace;
 using QuorTemplateTests.Support;
-// The customization items are not in the framework yet; the shop carries items as opaque references
-// until they are. Delete this line (and give NewItem a real item) when the item type lands.
-using CustomizationItem = System.Object;
 
 namespace QuorTemplateTests.Ui;
 
 public class UIModuleNextUnlockTests
 {
-    private static CustomizationItem NewItem() => new();
+    private static int s_items;
+
+    private static CustomizationItem NewItem() => new CustomizationObject { m_ID = "item-" + ++s_items };
 
     /// <summary>A shop working towards <paramref name="items"/> with one interval of <paramref name="interval"/> steps, <paramref name="made"/> of them made.</summary>
     private static ShopModule Shop(UiFixture f, int interval, int made, params CustomizationItem[] items)
