@@ -7,7 +7,6 @@ using Kraken.Platform.Sdk;
 using Kraken.Platform.Services;
 using Kraken.Platform.UI;
 using Kraken.TestSupport;
-using QuorTemplateNamespace;
 
 namespace Kraken.Desktop.Tests.Desktop;
 
@@ -96,31 +95,13 @@ public sealed class PhoneScreenTests
         Assert.Null(PhoneScreen.Apply(host.Engine, new LaunchOptions()));
     }
 
-    /// <summary>The framework's root as the game ships it once the overlay is part of its template: UI, ads and the overlay.</summary>
-    private static void RegisterFramework(Engine engine)
-    {
-        engine.Resources.Register(QuorTemplate.RESOURCE_NAME, new ObjectTemplate(QuorTemplate.RESOURCE_NAME, root =>
-        {
-            var quor = root.AddComponent<QuorTemplate>();
-            quor.uiModule = new SceneObject("UI", root.Node).AddComponent<UIModule>();
-            quor.adsModule = new SceneObject("Ads", root.Node).AddComponent<AdsModule>();
-            FrameworkOverlay.Build(root, quor.adsModule);
-        }));
-        engine.Resources.Register("AdsConfiguration", new AdsConfiguration());
-        QuorTemplate.RegisterStartUp(engine);
-    }
-
     [Fact]
     public void A_run_with_a_notch_and_a_banner_keeps_the_hud_and_the_frame_rate_below_the_notch_and_paints_the_band()
     {
         using var data = new TempDirectory();
         var options = new LaunchOptions { Frames = 30, DataDirectory = data.Path, SafeArea = new SafeAreaInsets(0, 132, 0, 102), FakeBanner = true };
         var log = new CaptureLogSink();
-        using var session = new GameSession(options, TextWriter.Null, 540, 960, configure: e =>
-        {
-            RegisterFramework(e);
-            GameContent.Register(e);
-        }, extraSinks: [log]);
+        using var session = new GameSession(options, TextWriter.Null, 540, 960, configure: e => GameContent.Register(e), extraSinks: [log]);
         var loop = session.Attach(new HeadlessBackend());
         Assert.True(session.Start(), session.StartupError);
         for (var i = 0; i < 10; i++)
@@ -152,7 +133,6 @@ public sealed class PhoneScreenTests
         var painted = band.background.RectNode.GetScreenRect();
         Assert.Equal((960f - 75f - 102f, 960f, 540f), (painted.YMin, painted.YMax, painted.Width));
         Assert.Empty(log.OfLevel(LogLevel.Error));
-        // (Without the boot scene the game logs before the app-events SDK is up: that warning is not this one's.)
         Assert.DoesNotContain(log.OfLevel(LogLevel.Warning), w => w.Message.Contains("Notch Compensator", StringComparison.Ordinal) || w.Message.Contains("safe-area", StringComparison.Ordinal));
     }
 
@@ -180,7 +160,6 @@ public sealed class PhoneScreenTests
         {
             Configure = e =>
             {
-                RegisterFramework(e);
                 GameContent.Register(e);
                 e.Scenes.AddBeforeFirstSceneHook(() =>
                 {
