@@ -8,6 +8,9 @@ using Kraken.Platform.UI;
 
 namespace Kraken.Bench;
 
+// The framework's own LevelData is a global type, which would shadow the game's from the using above.
+using LevelData = Kraken.Game.LevelData;
+
 /// <summary>
 /// A deck of hazards under a running level controller: 20 saw traps with their endless saw
 /// sequences, 30 soldiers, props and barrels in a row, and a centre tentacle whose live smasher

@@ -7,6 +7,9 @@ using Kraken.Platform.UI;
 
 namespace Kraken.Desktop;
 
+// The framework's own LevelData is a global type, which would shadow the game's from the using above.
+using LevelData = Kraken.Game.LevelData;
+
 /// <summary>
 /// A bot that plays the way a player does, through pointer reports only: it picks the strike whose lane
 /// (the strip of deck the slap sweeps) takes the most soldiers, and a heart when the kraken is hurt,

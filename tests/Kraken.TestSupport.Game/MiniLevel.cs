@@ -9,6 +9,9 @@ using Kraken.Platform.UI;
 
 namespace Kraken.TestSupport;
 
+// The framework's own LevelData is a global type, which would shadow the game's from the using above.
+using LevelData = Kraken.Game.LevelData;
+
 /// <summary>Builds an in-level screen into the scene being built and gives back its aiming input area.</summary>
 public delegate GUIManager ScreenBuilder(out InputReceiver receiver);
 

@@ -12,6 +12,9 @@ using Kraken.Platform.TailChain;
 
 namespace Kraken.Content.Assembly;
 
+// The framework's own LevelData is a global type, which would shadow the game's from the using above.
+using LevelData = Kraken.Game.LevelData;
+
 /// <summary>
 /// Turns one level file into the level's content under an inactive root: ship, deck navigation,
 /// markers, side and centre tentacles, attack points, spawner settings, hazards, props and pick-ups,

@@ -4,6 +4,9 @@ using Kraken.Platform;
 
 namespace Kraken.Content.Assembly;
 
+// The framework's own LevelData is a global type, which would shadow the game's from the using above.
+using LevelData = Kraken.Game.LevelData;
+
 /// <summary>
 /// The stretch of deck one strike sweeps, seen from above (x, z). The striking tentacle (of the first two,
 /// the one farther across from the aim, as the level controller picks it) slaps its whole chain down from

@@ -9,6 +9,9 @@ using Kraken.Platform.Splines;
 
 namespace Kraken.Content.Checks;
 
+// The framework's own LevelData is a global type, which would shadow the game's from the using above.
+using LevelData = Kraken.Game.LevelData;
+
 /// <summary>
 /// What the game relies on in one built, woken level: the references its components read, the
 /// contacts its rules wait for (by the layers of the colliders and the world's collision matrix), and a

@@ -23,7 +23,7 @@ public sealed partial class GalleryModule
     internal void SaveSettings() => SaveRecord(saveData, SavePath, Engine.Log);
 
     /// <summary>Deletes the save file and loads again, which gives a new record.</summary>
-    internal void ResetSettings()
+    public void ResetSettings()
     {
         try
         {

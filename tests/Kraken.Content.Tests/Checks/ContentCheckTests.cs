@@ -9,6 +9,9 @@ using Kraken.TestSupport;
 
 namespace Kraken.Content.Tests.Checks;
 
+// The framework's own LevelData is a global type, which would shadow the game's from the using above.
+using LevelData = Kraken.Game.LevelData;
+
 public class ContentCheckTests
 {
     private static readonly Lazy<LevelCatalog> s_catalog = new(LevelCatalog.LoadDefault);
