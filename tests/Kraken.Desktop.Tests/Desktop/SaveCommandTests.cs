@@ -191,11 +191,26 @@ public sealed class SaveCommandTests
         Assert.True(code == ExitCodes.Done, error);
         var fresh = File.ReadAllBytes(reference);
 
-        const int Workers = 3, RunsEach = 12;
-        var outcomes = new (bool Old, bool Fresh, bool CutMidWrite)[Workers * RunsEach];
-        Parallel.For(0, Workers, w =>
+        // Rounds of 36 kills until every kind of moment has been hit: how the kills fall depends on the
+        // machine's load, so a round of a busy machine may miss the short write.
+        const int Workers = 3, RunsEach = 12, MaxRounds = 8;
+        var outcomes = new List<(bool Old, bool Fresh, bool CutMidWrite)>();
+        for (var round = 0; round < MaxRounds && !(outcomes.Exists(o => o.Old) && outcomes.Exists(o => o.Fresh) && outcomes.Exists(o => o.CutMidWrite)); round++)
         {
-            var random = new Random(7919 * (w + 1));
+            var batch = new (bool Old, bool Fresh, bool CutMidWrite)[Workers * RunsEach];
+            KillRound(round, batch);
+            outcomes.AddRange(batch);
+        }
+
+        Assert.All(outcomes, o => Assert.True(o.Old || o.Fresh, "a killed save left a file that is neither the old record nor the new one"));
+        // The kills spread over the run: some before the new file was in place, some after, some while it was being written.
+        Assert.Contains(outcomes, o => o.Old);
+        Assert.Contains(outcomes, o => o.Fresh);
+        Assert.Contains(outcomes, o => o.CutMidWrite);
+
+        void KillRound(int round, (bool Old, bool Fresh, bool CutMidWrite)[] batch) => Parallel.For(0, Workers, w =>
+        {
+            var random = new Random(7919 * (w + 1) + 104729 * round);
             var target = dir.File($"configuration-{w}.dat");
             for (var r = 0; r < RunsEach; r++)
             {
@@ -219,14 +234,8 @@ public sealed class SaveCommandTests
                 p.WaitForExit();
                 feed.Wait();
                 var left = File.ReadAllBytes(target);
-                outcomes[w * RunsEach + r] = (left.AsSpan().SequenceEqual(old), left.AsSpan().SequenceEqual(fresh), File.Exists(target + ".tmp"));
+                batch[w * RunsEach + r] = (left.AsSpan().SequenceEqual(old), left.AsSpan().SequenceEqual(fresh), File.Exists(target + ".tmp"));
             }
         });
-
-        Assert.All(outcomes, o => Assert.True(o.Old || o.Fresh, "a killed save left a file that is neither the old record nor the new one"));
-        // The kills spread over the run: some before the new file was in place, some after, some while it was being written.
-        Assert.Contains(outcomes, o => o.Old);
-        Assert.Contains(outcomes, o => o.Fresh);
-        Assert.Contains(outcomes, o => o.CutMidWrite);
     }
 }

@@ -21,9 +21,15 @@ internal sealed partial class XDisplay : IDisposable
 
     public static XDisplay Open()
     {
+        // A busy server can refuse a connection for a moment; a few tries before giving up.
         var d = XOpenDisplay(0);
+        for (var attempt = 1; d == 0 && attempt < 10; attempt++)
+        {
+            Thread.Sleep(100 * attempt);
+            d = XOpenDisplay(0);
+        }
         if (d == 0)
-            throw new InvalidOperationException("cannot open the X display");
+            throw new InvalidOperationException($"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
         return new XDisplay(d);
     }
 
