@@ -9,8 +9,8 @@ namespace Kraken.Content.Framework;
 
 public static partial class FrameworkUi
 {
-    /// <summary>Top of the HUD's first row, below the game's own health bar and restart button.</summary>
-    public const float HudTop = -190f;
+    /// <summary>Top of the HUD's first row: below the game's own health bar, restart button and strike hint.</summary>
+    public const float HudTop = -265f;
 
     /// <summary>Checkpoint slots of the progress bar; the last is the bonus.</summary>
     public const int ProgressbarSlotCount = 5;
@@ -69,8 +69,9 @@ public static partial class FrameworkUi
         private void BuildProgressbar(Canvas canvas)
         {
             var root = Rect(canvas, "Progressbar", Anchors.Top, new Vector2(0f, HudTop - 135f), new Vector2(540f, 110f));
-            var track = Rect(root, "Track", Vector2.Zero, new Vector2(440f, 22f));
-            Panel(track, Track, Pill);
+            var track = Rect(root, "Track", Vector2.Zero, new Vector2(440f, 72f));
+            Panel(track, Hud, Pill);
+            Panel(Rect(track, "Line", Vector2.Zero, new Vector2(340f, 12f)), Track, Pill);
             var slots = new Image[ProgressbarSlotCount];
             for (var i = 0; i < slots.Length; i++)
             {
@@ -97,7 +98,7 @@ public static partial class FrameworkUi
 
         private void BuildFeverSlider(Canvas canvas)
         {
-            var root = Rect(canvas, "FeverSlider", Anchors.Top, new Vector2(0f, HudTop - 272f), new Vector2(600f, 70f));
+            var root = Rect(canvas, "FeverSlider", Anchors.Top, new Vector2(0f, HudTop - 262f), new Vector2(600f, 66f));
             Panel(root, Hud, Pill);
             var fillArea = Ui.Create(root, "FillArea").StretchFull(8f, 8f, 8f, 8f);
             var fill = Ui.Create(fillArea, "Fill").StretchFull().AddImage(Color.FromHex("#FF7A22"), Pill);
@@ -113,7 +114,7 @@ public static partial class FrameworkUi
 
         private void BuildFeverFeedback(Canvas canvas)
         {
-            var root = Rect(canvas, "FeverFeedback", Anchors.Top, new Vector2(0f, HudTop - 362f), new Vector2(700f, 160f));
+            var root = Rect(canvas, "FeverFeedback", Anchors.Top, new Vector2(0f, HudTop - 345f), new Vector2(700f, 160f));
             var body = Rect(root, "Body", Vector2.Zero, new Vector2(700f, 160f));
             ShadowedText(body, "FEVER!", 120f, Color.FromHex("#FFB02E"), Color.FromHex("#8A1C12"));
             var player = Player(root.SceneObject, null,
@@ -143,7 +144,7 @@ public static partial class FrameworkUi
         /// <summary>A ribbon across the middle of the screen that pops in and shrinks away.</summary>
         private void Banner(Canvas canvas, UIElementType type, string text, Color band, Color ink, string show, string hide)
         {
-            var root = Rect(canvas, type.ToString(), new Vector2(0f, 260f), new Vector2(960f, 220f));
+            var root = Rect(canvas, type.ToString(), new Vector2(0f, 120f), new Vector2(960f, 220f));
             var ribbon = Rect(root, "Ribbon", Vector2.Zero, new Vector2(960f, 180f));
             Panel(ribbon, band);
             var edge = Rect(ribbon, "Edge", Vector2.Zero, new Vector2(924f, 144f));

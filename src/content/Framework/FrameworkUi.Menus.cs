@@ -20,9 +20,9 @@ public static partial class FrameworkUi
             var (root, group) = FadingScreen(canvas, "MainMenu");
             DimLayer(root, Navy.WithAlpha(0.35f));
 
-            var title = Rect(root, "Title", Anchors.Top, new Vector2(0f, HudTop - 150f), new Vector2(900f, 270f));
-            ShadowedText(Rect(title, "Kraken", Anchors.Top, Vector2.Zero, new Vector2(900f, 170f)), "KRAKEN", 170f, Color.White, Navy.WithAlpha(0.6f));
-            ShadowedText(Rect(title, "Strike", Anchors.Top, new Vector2(0f, -165f), new Vector2(900f, 105f)), "STRIKE", 100f, Gold, Navy.WithAlpha(0.6f));
+            var title = Rect(root, "Title", Anchors.Top, new Vector2(0f, HudTop - 140f), new Vector2(900f, 240f));
+            ShadowedText(Rect(title, "Kraken", Anchors.Top, Vector2.Zero, new Vector2(900f, 150f)), "KRAKEN", 150f, Color.White, Navy.WithAlpha(0.6f));
+            ShadowedText(Rect(title, "Strike", Anchors.Top, new Vector2(0f, -145f), new Vector2(900f, 95f)), "STRIKE", 90f, Gold, Navy.WithAlpha(0.6f));
 
             // The top row where the HUD has its own, below the game's health bar.
             var settings = Button(root, "SettingsButton", "", Anchors.TopLeft, new Vector2(40f, HudTop), new Vector2(120f, 120f), Hud, sprite: Pill);
@@ -33,7 +33,7 @@ public static partial class FrameworkUi
             var coins = Rect(root, "Coins", Anchors.TopRight, new Vector2(-40f, HudTop - 5f), new Vector2(300f, 100f));
             parts.mainMenuCoinsText = CoinCount(coins, 100f, "0");
 
-            parts.startLevelButton = Button(root, "StartLevelButton", "PLAY", Anchors.Bottom, new Vector2(0f, 260f), new Vector2(560f, 170f), Go, 84f);
+            parts.startLevelButton = Button(root, "StartLevelButton", "PLAY", Anchors.Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f), Go, 84f);
             parts.galleryButton = SideButton(root, "GalleryButton", "LEVELS", art.Levels, -400f);
             parts.shopButton = SideButton(root, "ShopButton", "SHOP", art.Bag, 400f);
             Add(UIElementType.MainMenu, group);
@@ -66,7 +66,7 @@ public static partial class FrameworkUi
 
         private Button SideButton(RectNode root, string name, string label, Sprite icon, float x)
         {
-            var button = Button(root, name, "", Anchors.Bottom, new Vector2(x, 260f), new Vector2(200f, 170f), Purple);
+            var button = Button(root, name, "", Anchors.Bottom, new Vector2(x, 200f), new Vector2(200f, 170f), Purple);
             Icon(button, "Icon", icon, Color.White, new Vector2(0f, 22f), new Vector2(84f, 84f));
             FitText(Rect(button, "Label", Anchors.Bottom, new Vector2(0f, 10f), new Vector2(180f, 56f)), label, 38f, Color.White).WordWrap = false;
             return button;
@@ -93,7 +93,7 @@ public static partial class FrameworkUi
 
         private void BuildNextUnlockPanel(Canvas canvas)
         {
-            var root = Rect(canvas, "NextUnlockPanel", new Vector2(0f, 20f), new Vector2(680f, 420f));
+            var root = Rect(canvas, "NextUnlockPanel", new Vector2(0f, -20f), new Vector2(680f, 420f));
             var card = Ui.Create(root, "Card").StretchFull();
             Panel(card, Card);
             var band = Band(card, 680f, 96f, Purple);
@@ -204,7 +204,8 @@ public static partial class FrameworkUi
             var root = Ui.Create(canvas, "LevelCompletedMenu").StretchFull();
             DimLayer(root, Navy.WithAlpha(0.45f));
             var content = Ui.Create(root, "Content").StretchFull();
-            var caption = Rect(content, "Caption", new Vector2(0f, 360f), new Vector2(1000f, 170f));
+            // Caption above the next-unlock panel, buttons below it; on a landscape screen the caption clears the game's health bar.
+            var caption = Rect(content, "Caption", new Vector2(0f, 280f), new Vector2(1000f, 170f));
             parts.levelCompletedText = FitText(caption, "LEVEL COMPLETE!", 100f, Color.White);
             parts.levelCompletedText.WordWrap = false;
 

@@ -266,6 +266,46 @@ public sealed class FrameworkUiTests
         Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [MemberData(nameof(ScreenSizes))]
+    public void Elements_that_show_together_do_not_cover_each_other(int width, int height)
+    {
+        using var scene = new UiScene(width, height);
+        var parts = scene.Parts;
+        parts.canvas.SceneObject.SetActive(true);
+        foreach (var e in parts.uiElements)
+            e.NavigationHandler.SceneObject.SetActive(true);
+        RectF Of(Component c) => c.SceneObject.GetComponent<RectNode>()!.GetScreenRect();
+        RectF OfType(UIElementType t) => Of(parts.Element(t).NavigationHandler);
+
+        // The HUD during play, and the game's own bar and restart button above it.
+        var hud = new List<(string, RectF)>();
+        foreach (var t in new[] { UIElementType.TopRestartButton, UIElementType.TopCurrentLevelText, UIElementType.TotalCoinsText,
+                     UIElementType.TopSkipLevelButton, UIElementType.Progressbar, UIElementType.FeverSlider, UIElementType.FPSCounter })
+            hud.Add((t.ToString(), OfType(t)));
+        var scale = parts.canvas.ComputeScaleFactor(width, height);
+        // The in-level screen's health bar, restart button and strike hint end 248 units below the top.
+        hud.Add(("the game's top", new RectF(0f, 0f, width, 248f * scale)));
+        AssertApart(hud);
+
+        // The level-completed menu with the next-unlock panel over it.
+        var content = parts.Element(UIElementType.LevelCompletedMenu).NavigationHandler.Node.Find("Content")!;
+        AssertApart([
+            ("caption", Of(content.Find("Caption")!.SceneObject.GetComponent<RectNode>()!)),
+            ("buttons", Of(content.Find("Buttons")!.SceneObject.GetComponent<RectNode>()!)),
+            ("next unlock", Of(parts.Element(UIElementType.NextUnlockPanel).NavigationHandler)),
+        ]);
+    }
+
+    private static void AssertApart(List<(string Name, RectF Rect)> rects)
+    {
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].Rect.Overlaps(rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} covers {rects[j].Name} {rects[j].Rect}");
+        }
+    }
+
     /// <summary>Texts a game or the framework writes at run time, at their longest.</summary>
     public static readonly TheoryData<string, string> RunTimeTexts = new()
     {
