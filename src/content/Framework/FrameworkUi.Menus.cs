@@ -151,7 +151,7 @@ public static partial class FrameworkUi
 
             // The variant a game gets until it picks one: a plain restart.
             var plain = Ui.Create(root, "RestartOnly").StretchFull();
-            var card = CardWithBand(plain, "Card", new Vector2(0f, 20f), new Vector2(840f, 640f), "LEVEL FAILED", Slate, out _);
+            var card = CardWithBand(plain, "Card", new Vector2(0f, 20f), new Vector2(840f, 640f), "LEVEL FAILED", Slate);
             Label(card, "Message", "Don't give up!", 64f, SoftInk, new Vector2(0f, 90f), new Vector2(760f, 120f));
             parts.levelFailedRestartButton = Button(card, "RestartButton", "TRY AGAIN", new Vector2(0f, -170f), new Vector2(520f, 150f), Back, 64f);
             parts.levelFailedRestartOnlyModeAnim = Player(plain.SceneObject,
@@ -159,7 +159,7 @@ public static partial class FrameworkUi
 
             // The advert variant: a countdown ring round the restart mark, after which the level is skipped.
             var advert = Ui.Create(root, "AllowSkip").StretchFull();
-            var card2 = CardWithBand(advert, "Card", new Vector2(0f, 20f), new Vector2(840f, 820f), "LEVEL FAILED", Slate, out _);
+            var card2 = CardWithBand(advert, "Card", new Vector2(0f, 20f), new Vector2(840f, 820f), "LEVEL FAILED", Slate);
             var ring = Rect(card2, "Countdown", new Vector2(0f, 110f), new Vector2(260f, 260f));
             parts.levelFailedCountdownOutline = Radial(Ui.Create(ring, "Outline").StretchFull(), Ink);
             parts.levelFailedCountdown = Radial(Rect(ring, "Fill", Vector2.Zero, new Vector2(236f, 236f)), Gold);
@@ -230,7 +230,7 @@ public static partial class FrameworkUi
         {
             var root = Ui.Create(canvas, "BonusLevelRewardMenu").StretchFull();
             DimLayer(root);
-            var card = CardWithBand(root, "Card", Vector2.Zero, new Vector2(900f, 900f), "BONUS REWARD", Purple, out _);
+            var card = CardWithBand(root, "Card", Vector2.Zero, new Vector2(900f, 900f), "BONUS REWARD", Purple);
 
             var stick = Ui.Create(card, "RotatingStick").StretchFull();
             BuildGauge(stick);

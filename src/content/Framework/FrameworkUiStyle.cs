@@ -147,13 +147,12 @@ public static class FrameworkUiStyle
     }
 
     /// <summary>A card: a rounded cream panel with a coloured band across its top holding a bold heading.</summary>
-    public static RectNode CardWithBand(Component parent, string name, Vector2 position, Vector2 size, string heading, Color band, out UiText headingText)
+    public static RectNode CardWithBand(Component parent, string name, Vector2 position, Vector2 size, string heading, Color band)
     {
         var card = Rect(parent, name, position, size);
         Panel(card, Card);
         var strip = Band(card, size.X, 140f, band);
-        headingText = FitText(Ui.Create(strip, "Heading").StretchFull(30f, 10f, 30f, 10f), heading, 68f, Color.White);
-        headingText.WordWrap = false;
+        FitText(Ui.Create(strip, "Heading").StretchFull(30f, 10f, 30f, 10f), heading, 68f, Color.White).WordWrap = false;
         return card;
     }
 
