@@ -10,7 +10,7 @@ public sealed partial class ShopModule
     /// <summary>Selects tab <paramref name="tabIndex"/> modulo the tab count (not negative) and fills the grid with it.</summary>
     public void SetActiveTab(int tabIndex)
     {
-        if (configuration == null)
+        if (configuration == null || configuration.Tabs.Length == 0)
             return;
         OnTabClicked(tabIndex % configuration.Tabs.Length);
     }

@@ -57,7 +57,11 @@ public sealed partial class ShopModule
 
         watchVideoAdForCoinsButton?.SceneObject.SetActive(rewardedAdsEnabled && useVideoAdForCoinsButton);
         if (rewardedAdsEnabled)
+        {
+            // Shown again while open (the UI does so): one check is enough.
+            StopRoutine(videoAdCheckAvailabilityCoroutine);
             videoAdCheckAvailabilityCoroutine = StartRoutine(CheckVideoAdAvailabilityCoroutine());
+        }
 
         OnTabClicked(selectedTab);
     }
@@ -132,7 +136,8 @@ public sealed partial class ShopModule
     /// <summary>Selects tab <paramref name="index"/>: tab sprites and order, the grid's cells, the worn item's cell, the buy button.</summary>
     private void OnTabClicked(int index)
     {
-        if (randomUnlockCoroutine != null || configuration == null)
+        // A configuration without tabs has nothing to show (the shipped one until its items are authored).
+        if (randomUnlockCoroutine != null || configuration == null || index >= configuration.Tabs.Length)
             return;
 
         var previous = selectedTab;

@@ -110,7 +110,8 @@ public sealed partial class ShopModule : Behaviour
     internal bool AutoSaveFreeUnlockProgress => configuration?.AutoSaveFreeUnlockProgress ?? true;
 
     /// <summary>The selected tab sells a random locked item instead of a chosen one.</summary>
-    public bool IsSelectedTabUsingRandomUnlock => configuration != null && configuration.Tabs[selectedTab].RandomUnlockPrice > 0;
+    public bool IsSelectedTabUsingRandomUnlock =>
+        configuration != null && selectedTab < configuration.Tabs.Length && configuration.Tabs[selectedTab].RandomUnlockPrice > 0;
 
     /// <summary>Whether the random-unlock animation runs (tab clicks, cell clicks and buying are ignored meanwhile).</summary>
     internal bool IsRandomUnlockRunning => randomUnlockCoroutine != null;

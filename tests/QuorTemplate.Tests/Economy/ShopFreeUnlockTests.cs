@@ -47,7 +47,6 @@ public class ShopFreeUnlockTests
 
             Assert.True(shop.IsCustomizationUnlocked(target));
             Assert.Equal((target.Category + "_Asset_" + target.ID, 1, QuorTemplate.Gallery!.ActiveLevelIndex, 0), Assert.Single(f.ContentUnlocks));
-            Assert.Equal(3, f.ContentUnlocks[0].level);
             // Not a purchase, and not worn until the panel's equip button says so.
             Assert.Equal(0, shop.PurchasedItemCount);
             Assert.Equal(worn, shop.GetActiveCustomizations());

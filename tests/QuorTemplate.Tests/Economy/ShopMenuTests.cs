@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraken.Platform;
 using Kraken.Platform.UI;
 using Kraken.TestSupport;
+using QuorTemplateNamespace;
 using static QuorTemplateTests.Economy.ShopFixture;
 
 namespace QuorTemplateTests.Economy;
@@ -180,6 +181,23 @@ public class ShopMenuTests
         f.Close();
 
         Assert.Equal(["Hats0"], ReadSave(data.Path).equippedItems);
+        Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_configuration_without_tabs_opens_an_empty_shop_and_closes_it_without_failing()
+    {
+        using var data = new TempDirectory();
+        WriteSave(data.Path, 70);
+        using var f = new ShopFixture(data.Path, new ShopConfiguration());
+
+        f.Open();
+        f.Shop.SetActiveTab(3);
+        f.Close();
+
+        Assert.Equal("70", f.Shop.coinsText!.Text);
+        Assert.Empty(f.Shop.ShopItems);
+        Assert.False(f.Shop.IsSelectedTabUsingRandomUnlock);
         Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

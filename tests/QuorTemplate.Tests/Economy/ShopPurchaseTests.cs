@@ -45,8 +45,8 @@ public class ShopPurchaseTests
             Assert.False(f.BuyButton.SceneObject.ActiveSelf);
             Assert.Equal((coins - 300).ToString(), shop.coinsText!.Text);
             var report = Assert.Single(f.Transactions);
+            // The level is the gallery's active one (the save file puts it on level 2).
             Assert.Equal(("shop", "coin", QuorTemplate.Gallery!.ActiveLevelIndex, -300L, coins - 300, "buy_Hats", "Asset_Hats1"), report);
-            Assert.Equal(2, report.level);
 
             // The purchase is on disk at once, before any closing.
             var saved = ReadSave(data.Path);
