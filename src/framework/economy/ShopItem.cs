@@ -5,8 +5,8 @@ namespace QuorTemplateNamespace;
 
 /// <summary>
 /// One item cell of the shop's grid: the item's icon, tinted while locked, a padlock, and the price
-/// with a coin symbol when the cell shows one. The cell's button (its click selects the cell) is wired
-/// by the shop when it makes the cell.
+/// with a coin symbol when the cell shows one. The cell's object also carries its button: the shop
+/// wires its click to select the cell when it makes the cell.
 /// </summary>
 public sealed class ShopItem : Behaviour
 {
@@ -20,12 +20,16 @@ public sealed class ShopItem : Behaviour
 
     private CustomizationItem? customizationItem;
     private bool isUnlocked;
+    private Button? button;
 
     /// <summary>The item the cell shows.</summary>
     public CustomizationItem? CustomizationItem => customizationItem;
 
     /// <summary>Whether the cell shows its item as unlocked.</summary>
     public bool IsUnlocked => isUnlocked;
+
+    /// <summary>The button on the cell's object; its click selects the cell.</summary>
+    public Button? Button => button != null && button.IsAlive ? button : button = GetComponent<Button>();
 
     /// <summary>Shows <paramref name="customizationItem"/>: unlocked plainly; locked tinted with the shop's locked colour, with the padlock, and with its price if <paramref name="showPrice"/>.</summary>
     public void Initialize(CustomizationItem customizationItem, bool isUnlocked, bool showPrice)
