@@ -106,6 +106,26 @@ internal sealed class UiFixture : IDisposable
 
     public Sprite Active { get; } = new("Active", null, 0, 0, 8, 8);
 
+    /// <summary>The shop's save file in the fixture's data folder.</summary>
+    public string ShopSavePath => Path.Combine(_data, ShopModule.SAVE_FILE_NAME);
+
+    /// <summary>The shop record on disk now; the file must exist.</summary>
+    public ShopModule.SaveData ReadShopSave() => ShopModule.SaveData.FromBytes(File.ReadAllBytes(ShopSavePath));
+
+    /// <summary>Removes the shop's save file, so that the shop's next write of it shows.</summary>
+    public void DeleteShopSave() => File.Delete(ShopSavePath);
+
+    /// <summary>
+    /// Gives the shop <paramref name="configuration"/> in place of the empty one the root handed out,
+    /// as a game does when it sets its own.
+    /// </summary>
+    public ShopModule ConfigureShop(ShopConfiguration configuration)
+    {
+        var shop = Shop!;
+        shop.SetConfiguration(configuration);
+        return shop;
+    }
+
     /// <summary>The canvas-group handler of a main-canvas element.</summary>
     public CanvasGroup Handler(UIElementType type) => _handlers[type];
 

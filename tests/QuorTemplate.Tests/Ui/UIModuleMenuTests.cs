@@ -1,8 +1,10 @@
+using System.Numerics;
 using Kraken.Platform;
 using Kraken.Platform.Haptics;
 using Kraken.Platform.UI;
 using QuorTemplateNamespace;
 using QuorTemplateTests.Support;
+using UiKit = Kraken.Platform.UI.Ui;
 
 namespace QuorTemplateTests.Ui;
 
@@ -218,7 +220,7 @@ public class UIModuleMenuTests
     public void With_a_shop_scene_the_shop_button_remembers_the_scene_and_fades_to_the_shop_scene()
     {
         using var f = new UiFixture();
-        f.Shop!.shopSceneStandIn = "Level2";
+        f.ConfigureShop(new ShopConfiguration { m_shopScene = "Level2" });
         f.Ui.Show(UIElementType.MainMenu, 0f);
         f.RunFrame();
         Assert.Equal(0, f.Engine.Scenes.ActiveScene.BuildIndex);
@@ -236,28 +238,40 @@ public class UIModuleMenuTests
     public void Hiding_the_shop_menu_always_runs_the_shops_closing_which_stops_what_the_menu_started()
     {
         using var f = new UiFixture();
-        var shop = f.Shop!;
-        var saves = shop.saveRequestsStandIn;
-        var check = shop.StartRoutine(Forever());
-        shop.videoAdCheckAvailabilityCoroutine = check;
+        var hat = new CustomizationObject { m_ID = "hat-1", m_Price = 10 };
+        var tab = new ShopConfiguration.TabHolder { Category = "Hats", DefaultItem = new CustomizationObject { m_ID = "hat-0" }, Items = [hat] };
+        var shop = f.ConfigureShop(new ShopConfiguration { m_tabs = [tab] });
+        // With rewarded ads on, the open menu checks every half second that its ad button is pressable
+        // only when an ad is available (never, with no ad network).
+        shop.rewardedAdsEnabled = true;
+        var adButton = shop.watchVideoAdButton = UiKit.CreateButton(f.Handler(UIElementType.ShopMenu), "ItemAd", "", new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 40f));
+        // Worn in memory only: closing is what stores the worn list and writes the file.
+        shop.UnlockCustomizationItem(hat, false);
+        shop.EquipCustomizationItem(hat, false);
+        Assert.False(File.Exists(f.ShopSavePath));
 
+        // Never shown, still closed.
         f.Ui.Hide(UIElementType.ShopMenu);
 
         Assert.False(f.Ui.IsVisible(UIElementType.ShopMenu));
-        Assert.True(check.WasStopped);
-        Assert.Null(shop.videoAdCheckAvailabilityCoroutine);
-        Assert.Equal(saves + 1, shop.saveRequestsStandIn);
+        var saved = f.ReadShopSave();
+        Assert.Equal(["hat-1"], saved.equippedItems);
+        Assert.Contains("hat-1", saved.unlockedItems);
 
         f.Ui.Show(UIElementType.ShopMenu, 0f);
-        f.Ui.Hide(UIElementType.ShopMenu, 0f);
-        f.Ui.Hide(UIElementType.ShopMenu, 0f);
-        Assert.Equal(saves + 3, shop.saveRequestsStandIn);
-    }
+        adButton.Interactable = true;
+        Assert.True(f.Host.RunUntil(() => !adButton.Interactable, 1f));
 
-    private static System.Collections.IEnumerator Forever()
-    {
-        while (true)
-            yield return null;
+        f.DeleteShopSave();
+        f.Ui.Hide(UIElementType.ShopMenu, 0f);
+        Assert.True(File.Exists(f.ShopSavePath));
+        adButton.Interactable = true;
+        f.Run(1f);
+        Assert.True(adButton.Interactable);
+
+        f.DeleteShopSave();
+        f.Ui.Hide(UIElementType.ShopMenu, 0f);
+        Assert.Equal(["hat-1"], f.ReadShopSave().equippedItems);
     }
 
     [Fact]

@@ -7,15 +7,37 @@ public class UIModuleNextUnlockTests
 {
     private static int s_items;
 
-    private static CustomizationItem NewItem() => new CustomizationObject { m_ID = "item-" + ++s_items };
+    // Each item costs more than the one made before it: the free unlock takes the cheapest locked
+    // item, so the items are chosen in the order they are made.
+    private static CustomizationItem NewItem()
+    {
+        var n = ++s_items;
+        return new CustomizationObject { m_ID = "item-" + n, m_Price = 10 * n };
+    }
 
     /// <summary>A shop working towards <paramref name="items"/> with one interval of <paramref name="interval"/> steps, <paramref name="made"/> of them made.</summary>
-    private static ShopModule Shop(UiFixture f, int interval, int made, params CustomizationItem[] items)
+    private static ShopModule Shop(UiFixture f, int interval, int made, params CustomizationItem[] items) =>
+        Shop(f, [interval], made, autoSave: true, items);
+
+    /// <summary>
+    /// A shop configured with one tab of <paramref name="items"/> (and a free default item of the same
+    /// category, worn at first), these free-unlock intervals, and <paramref name="made"/> steps stored.
+    /// </summary>
+    private static ShopModule Shop(UiFixture f, int[] intervals, int made, bool autoSave, CustomizationItem[] items)
     {
-        var shop = f.Shop!;
-        shop.freeUnlockIntervalsStandIn = [interval];
-        shop.nextFreeUnlockProgressStandIn = made;
-        shop.freeUnlockCandidatesStandIn.AddRange(items);
+        var tab = new ShopConfiguration.TabHolder
+        {
+            Category = "Hats",
+            DefaultItem = new CustomizationObject { m_ID = "hat-default" },
+            Items = items,
+        };
+        var shop = f.ConfigureShop(new ShopConfiguration
+        {
+            m_tabs = [tab],
+            freeUnlockIntervals = intervals,
+            m_autoSaveFreeUnlockProgress = autoSave,
+        });
+        shop.CurrentSaveData.nextFreeUnlockProgress = made;
         return shop;
     }
 
@@ -28,7 +50,7 @@ public class UIModuleNextUnlockTests
         var item = NewItem();
         var shop = Shop(f, 3, 2, item);
         var next = f.Ui.levelCompletedNextLevelButton!;
-        var saves = shop.saveRequestsStandIn;
+        Assert.False(File.Exists(f.ShopSavePath));
 
         f.Ui.PlayNextUnlockAnimation();
 
@@ -40,9 +62,12 @@ public class UIModuleNextUnlockTests
         Assert.True(f.Ui.nextUnlockLockIcon!.ActiveSelf);
         Assert.False(f.Ui.nextUnlockEquipButton!.SceneObject.ActiveSelf);
         Assert.False(f.Ui.nextUnlockUnlockedAnim!.SceneObject.ActiveSelf);
-        Assert.Equal(3, shop.nextFreeUnlockProgressStandIn);
-        Assert.Contains(item, shop.unlockedItemsStandIn);
-        Assert.Equal(saves + 1, shop.saveRequestsStandIn);
+        Assert.Equal(3, shop.CurrentSaveData.nextFreeUnlockProgress);
+        Assert.True(shop.IsCustomizationUnlocked(item));
+        // The completing step is saved at once, progress and unlock together.
+        var saved = f.ReadShopSave();
+        Assert.Equal(3, saved.nextFreeUnlockProgress);
+        Assert.Contains(item.ID, saved.unlockedItems);
 
         f.Run(1f);
         Assert.Equal("66%", Percent(f));
@@ -95,11 +120,11 @@ public class UIModuleNextUnlockTests
         f.Ui.PlayNextUnlockAnimation();
         f.Run(0.5f);
         f.Ui.PlayNextUnlockAnimation();
-        Assert.Equal(1, shop.nextFreeUnlockProgressStandIn);
+        Assert.Equal(1, shop.CurrentSaveData.nextFreeUnlockProgress);
 
         Assert.True(f.Host.RunUntil(() => f.Ui.nextUnlockCoroutine == null, 4f));
         f.Ui.PlayNextUnlockAnimation();
-        Assert.Equal(2, shop.nextFreeUnlockProgressStandIn);
+        Assert.Equal(2, shop.CurrentSaveData.nextFreeUnlockProgress);
         Assert.Equal("25%", Percent(f));
     }
 
@@ -116,7 +141,7 @@ public class UIModuleNextUnlockTests
         Assert.Equal("100%", Percent(f));
         Assert.Null(f.Ui.nextUnlockCoroutine);
         f.Ui.PlayNextUnlockAnimation();
-        Assert.Equal(2, shop.nextFreeUnlockProgressStandIn);
+        Assert.Equal(2, shop.CurrentSaveData.nextFreeUnlockProgress);
         Assert.NotNull(f.Ui.nextUnlockCoroutine);
     }
 
@@ -126,7 +151,7 @@ public class UIModuleNextUnlockTests
         using var f = new UiFixture();
         var item = NewItem();
         var shop = Shop(f, 4, 0, item);
-        shop.unlockedItemsStandIn.Add(item);
+        shop.UnlockCustomizationItem(item, false);
         f.Ui.Show(UIElementType.NextUnlockPanel, 0f);
 
         f.Ui.PlayNextUnlockAnimation();
@@ -143,36 +168,42 @@ public class UIModuleNextUnlockTests
     {
         using var f = new UiFixture();
         var item = NewItem();
-        var shop = Shop(f, 1, 0, item);
-        shop.autoSaveFreeUnlockProgressStandIn = autoSave;
+        var shop = Shop(f, [1], 0, autoSave, [item]);
         f.Ui.PlayNextUnlockAnimation();
         Assert.True(f.Host.RunUntil(() => f.Ui.nextUnlockEquipButton!.SceneObject.ActiveSelf, 4f));
         f.TakeClicks();
-        var saves = shop.saveRequestsStandIn;
+        // Unlocked, not worn yet; the file goes so that only the equip's own save can bring it back.
+        Assert.DoesNotContain(item, shop.GetActiveCustomizations());
+        f.DeleteShopSave();
 
         f.Ui.nextUnlockEquipButton!.Press();
 
         Assert.False(f.Ui.nextUnlockEquipButton.Interactable);
-        Assert.Equal([item], shop.activePlayerCustomizationsStandIn);
-        Assert.Equal(saves + (autoSave ? 1 : 0), shop.saveRequestsStandIn);
+        Assert.Equal([item], shop.GetActiveCustomizations());
+        if (autoSave)
+            Assert.Equal([item.ID], f.ReadShopSave().equippedItems);
+        else
+            Assert.False(File.Exists(f.ShopSavePath));
         Assert.Equal(["Positive"], f.TakeClicks());
+        f.DeleteShopSave();
         f.Ui.nextUnlockEquipButton.Press();
-        Assert.Single(shop.activePlayerCustomizationsStandIn);
+        Assert.Single(shop.GetActiveCustomizations());
+        Assert.Empty(f.TakeClicks());
+        Assert.False(File.Exists(f.ShopSavePath));
     }
 
     [Fact]
     public void Free_unlock_intervals_follow_the_stored_steps_and_the_last_interval_repeats()
     {
         using var f = new UiFixture();
-        var shop = Shop(f, 4, 0, NewItem(), NewItem(), NewItem(), NewItem());
-        shop.freeUnlockIntervalsStandIn = [4, 8, 12];
+        var shop = Shop(f, [4, 8, 12], 0, autoSave: true, [NewItem(), NewItem(), NewItem(), NewItem()]);
         var seen = new List<(int, int)>();
         for (var step = 0; step < 26; step++)
         {
             int current = 0, total = 0;
             shop.GetNextFreeCustomizationItem(false, ref current, ref total);
             seen.Add((current, total));
-            shop.nextFreeUnlockProgressStandIn++;
+            shop.CurrentSaveData.nextFreeUnlockProgress++;
         }
         Assert.Equal((3, 4), seen[3]);
         Assert.Equal((0, 8), seen[4]);

@@ -149,21 +149,22 @@ public class UIModuleShowHideTests
     public void Hiding_the_menus_runs_their_hide_side_effects_even_when_they_were_not_open()
     {
         using var f = new UiFixture();
-        var shop = f.Shop!;
-        var saves = shop.saveRequestsStandIn;
+        // The shop's closing writes its save file; its absence before each hide shows that hide's write.
+        Assert.False(File.Exists(f.ShopSavePath));
         f.Ui.ShowDialog("Sure?", () => { }, () => { });
         Assert.NotNull(f.Ui.dialogYesButtonAction);
         var countdown = f.Ui.levelFailedAdvancedCoroutine = f.Ui.StartRoutine(Forever());
 
         f.Ui.HideAllMenus();
-        Assert.Equal(saves + 1, shop.saveRequestsStandIn);
+        Assert.True(File.Exists(f.ShopSavePath));
         Assert.Null(f.Ui.dialogYesButtonAction);
         Assert.Null(f.Ui.dialogNoButtonAction);
         Assert.True(countdown.WasStopped);
         Assert.Null(f.Ui.levelFailedAdvancedCoroutine);
 
+        f.DeleteShopSave();
         f.Ui.HideAllMenus();
-        Assert.Equal(saves + 2, shop.saveRequestsStandIn);
+        Assert.True(File.Exists(f.ShopSavePath));
     }
 
     private static System.Collections.IEnumerator Forever()
