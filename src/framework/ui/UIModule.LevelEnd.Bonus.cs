@@ -123,7 +123,9 @@ public sealed partial class UIModule
     /// </summary>
     internal int BonusLevelRewardStickMultiplier()
     {
-        var a = bonusLevelRewardBarStick!.Node.LocalEulerAngles.Z;
+        // The angle comes back through the node's quaternion, a few millionths of a degree off what
+        // was stored; to a thousandth, a stick set on a band edge reads as on it.
+        var a = MathF.Round(bonusLevelRewardBarStick!.Node.LocalEulerAngles.Z * 1000f) / 1000f;
         while (a > 180f)
             a -= 360f;
         while (a < -180f)
