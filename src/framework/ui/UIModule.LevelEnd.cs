@@ -150,7 +150,8 @@ public sealed partial class UIModule
         }
         else
         {
-            levelFailedRestartOnlyModeAnim!.Play();
+            // A UI that registers the menu without the plain variant's clip still shows it.
+            levelFailedRestartOnlyModeAnim?.Play();
         }
     }
 
