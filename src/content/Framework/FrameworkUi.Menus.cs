@@ -242,7 +242,8 @@ public static partial class FrameworkUi
             var ad = Button(stick, "AdButton", "", new Vector2(0f, -305f), new Vector2(480f, 120f), Gold);
             Icon(ad, "Icon", art.Video, GoldInk, new Vector2(-150f, 0f), new Vector2(80f, 80f));
             FitText(Rect(ad, "Label", new Vector2(45f, 0f), new Vector2(300f, 100f)), "CLAIM", 60f, GoldInk).WordWrap = false;
-            parts.bonusLevelRewardV1AdButton = ad;
+            // It acts on pointer down; the button on the same object only carries the interactable state.
+            parts.bonusLevelRewardV1AdButton = ad.SceneObject.AddComponent<PointerEventListener>();
             parts.bonusLevelRewardV1ContinueButton = TextButton(stick, "ContinueButton", "No thanks", new Vector2(0f, -410f), new Vector2(380f, 70f), SoftInk, 44f);
             parts.bonusLevelRewardV1 = stick.SceneObject;
 

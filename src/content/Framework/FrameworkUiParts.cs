@@ -84,10 +84,10 @@ public sealed class FrameworkUiParts
     public UiText bonusLevelRewardV2ClaimText = null!;
 
     /// <summary>
-    /// The stick variant's advert button. It acts on pointer down: its object is where the pointer
-    /// listener goes; the button itself only carries the interactable state.
+    /// The stick variant's advert button. It acts on pointer down, so this is the pointer listener on
+    /// its object; the button beside it only carries the interactable state.
     /// </summary>
-    public Button bonusLevelRewardV1AdButton = null!;
+    public PointerEventListener bonusLevelRewardV1AdButton = null!;
 
     public Button bonusLevelRewardV2AdButton = null!;
     public Button bonusLevelRewardV1ContinueButton = null!;

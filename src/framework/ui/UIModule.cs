@@ -36,6 +36,8 @@ namespace QuorTemplateNamespace;
 /// <c>nextUnlockUnlockedAnim</c>, <c>nextUnlockLockIcon</c>, <c>nextUnlockEquipButton</c>, and the
 /// level-completed menu's <c>levelCompletedNextLevelButton</c>, which the panel locks while it fills.</item>
 /// <item>Celebration: <c>celebrationParticles</c> and <c>celebrationParticlesRoot</c>.</item>
+/// <item>Level-end menus: the <c>levelFailed...</c>, <c>levelCompleted...</c> and <c>bonusLevelReward...</c>
+/// fields; each variant's roots are required once a game picks that variant.</item>
 /// </list>
 /// </para>
 /// </summary>
@@ -131,6 +133,7 @@ public sealed partial class UIModule : Behaviour
         BuildRegistry();
         CreateCoinPool();
         AttachButtonHandlers();
+        SetUpLevelEndMenus();
 
         if (settingsVibrationButton != null)
         {
@@ -245,6 +248,15 @@ public sealed partial class UIModule : Behaviour
             case UIElementType.GalleryMenu:
                 QuorTemplate.Gallery?.OnGalleryOpening();
                 QuorTemplate.Analytics?.CustomEvent("open_menu", ActiveLevelIndex, s_galleryMenuParameters);
+                break;
+            case UIElementType.LevelFailedMenu:
+                OnLevelFailedMenuShown();
+                break;
+            case UIElementType.LevelCompletedMenu:
+                OnLevelCompletedMenuShown();
+                break;
+            case UIElementType.BonusLevelRewardMenu:
+                OnBonusLevelRewardMenuShown();
                 break;
             case UIElementType.TopRestartButton:
                 topRestartLevelButton?.Interactable = true;
