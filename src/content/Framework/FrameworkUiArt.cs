@@ -10,7 +10,7 @@ namespace Kraken.Content.Framework;
 /// coin, the progress slots and the shop's tabs carry their own colours, because the code that
 /// drives them swaps sprites, not colours.
 /// </summary>
-public static class FrameworkUiArt
+public static partial class FrameworkUiArt
 {
     /// <summary>Side of one icon's cell in the atlas, in pixels.</summary>
     public const int Cell = 128;
