@@ -161,7 +161,7 @@ public static partial class FrameworkUiArt
         c.Shade(p => p.Y < 0.12f
             ? Color.Lerp(palette.SkyTop, palette.SkyHorizon, (p.Y + 0.5f) / 0.62f)
             : Color.Lerp(palette.Sea, Color.Lerp(palette.Sea, Color.Black, 0.35f), (p.Y - 0.12f) / 0.38f));
-        c.Fill(palette.Sun, p => Circle(p, new Vector2(0.28f, -0.26f), 0.09f));
+        c.Fill(palette.Sun, p => Circle(p, new Vector2(0.34f, -0.34f), 0.07f));
         // Longer ships fill more of the picture.
         var half = 0.22f + 0.18f * Math.Clamp((ship.Length - 14f) / 12f, 0f, 1f);
         Vector2[] hull = [new(-half - 0.05f, 0.02f), new(half + 0.06f, 0.0f), new(half - 0.04f, 0.17f), new(-half + 0.04f, 0.17f)];
@@ -171,7 +171,7 @@ public static partial class FrameworkUiArt
             var x = masts == 1 ? 0f : float.Lerp(-half * 0.6f, half * 0.6f, i / (float)(masts - 1));
             var top = -0.34f + (i % 2) * 0.04f;
             c.Fill(palette.Trim, p => Capsule(p, new Vector2(x, top), new Vector2(x, 0.02f), 0.012f));
-            var width = 0.3f / masts + 0.04f;
+            var width = 0.14f / masts + 0.05f;
             c.Fill(palette.Sail, p => Box(p, new Vector2(x, top * 0.5f), new Vector2(width, -top * 0.4f), 0.015f));
         }
         c.Fill(palette.Hull, p => Polygon(p, hull));
