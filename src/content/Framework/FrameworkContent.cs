@@ -22,8 +22,17 @@ public static class FrameworkContent
         var resources = engine.Resources;
         resources.Register(QuorTemplate.RESOURCE_NAME, Template());
         resources.Register(AdsConfigurationName, static () => new AdsConfiguration());
-        resources.Register(GalleryConfigurationName, () => FrameworkSamples.Gallery(catalog));
+        var levels = new Lazy<ShippedLevelData[]>(() => FrameworkSamples.ShippedLevels(catalog));
+        resources.Register(GalleryConfigurationName, () => FrameworkSamples.Gallery(levels.Value));
         resources.Register(ShopConfigurationName, FrameworkSamples.Shop);
+        // The icons are painted pixel by pixel: paint them on a spare core while the engine, the
+        // root and the window are made; whoever needs one first waits for the rest of its atlas.
+        Task.Run(() =>
+        {
+            _ = FrameworkUiArt.Sprites;
+            FrameworkSamples.PaintShopIconsNow();
+            _ = levels.Value;
+        });
     }
 
     public static ObjectTemplate Template() => new(QuorTemplate.RESOURCE_NAME, BuildRoot);

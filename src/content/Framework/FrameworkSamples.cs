@@ -179,9 +179,12 @@ public static class FrameworkSamples
     }
 
     /// <summary>The gallery of <paramref name="catalog"/>'s levels in play order, each with its picture.</summary>
-    public static GalleryConfiguration Gallery(LevelCatalog catalog)
+    public static GalleryConfiguration Gallery(LevelCatalog catalog) => Gallery(ShippedLevels(catalog));
+
+    /// <summary>The gallery of <paramref name="levels"/> in their order.</summary>
+    public static GalleryConfiguration Gallery(ShippedLevelData[] levels)
     {
-        var levels = ShippedLevels(catalog);
+        ArgumentNullException.ThrowIfNull(levels);
         var ids = new string[levels.Length];
         var icons = new Sprite?[levels.Length];
         for (var i = 0; i < levels.Length; i++)
@@ -206,6 +209,9 @@ public static class FrameworkSamples
             levels[i] = new ShippedLevelData(files[i], sprites[i]);
         return levels;
     }
+
+    /// <summary>Paints the shop's icons if they are not yet (for a spare core to do ahead).</summary>
+    public static void PaintShopIconsNow() => _ = s_shopIcons.Value;
 
     private static Sprite[] PaintShopIcons() =>
         FrameworkUiArt.PaintAtlas("ShopIcons", FrameworkUiArt.SampleCell, s_iconNames, static (i, c) =>

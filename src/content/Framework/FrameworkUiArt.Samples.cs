@@ -28,12 +28,9 @@ public static partial class FrameworkUiArt
         var pixels = new Color[texture.Width * texture.Height];
         var sprites = new Sprite[count];
         for (var i = 0; i < count; i++)
-        {
-            var x = i % columns * cell;
-            var y = i / columns * cell;
-            paint(i, new SamplePainter(pixels, texture.Width, texture.Height, x, y, cell));
-            sprites[i] = new Sprite(names[i], texture, x, y, cell, cell, Vector4.Zero);
-        }
+            sprites[i] = new Sprite(names[i], texture, i % columns * cell, i / columns * cell, cell, cell, Vector4.Zero);
+        // Each cell is painted alone, so the cells go to the spare cores side by side.
+        Parallel.For(0, count, i => paint(i, new SamplePainter(pixels, texture.Width, texture.Height, i % columns * cell, i / columns * cell, cell)));
         texture.SetPixels(pixels);
         texture.Apply();
         return sprites;
