@@ -173,9 +173,10 @@ public sealed class FrameworkUiScreenshots(ITestOutputHelper log)
         {
             GameContent.Register(e);
             FrameworkUiParts? parts = null;
-            e.Scenes.ActiveSceneChanged += (_, _) =>
+            e.Scenes.ActiveSceneChanged += (_, next) =>
             {
-                if (parts != null)
+                // Into the level's own scene: one built in the boot scene would go with it.
+                if (parts != null || next.Name != GameContent.GameSceneName)
                     return;
                 parts = FrameworkUi.Build();
                 if (view != null)
