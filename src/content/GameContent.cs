@@ -31,7 +31,7 @@ public static class GameContent
     /// <param name="attribution">The app's attribution settings; null ships the default token.</param>
     public static LevelCatalog Register(Engine engine, LevelCatalog catalog, AttributionSettings? attribution = null)
     {
-        FrameworkContent.Register(engine);
+        FrameworkContent.Register(engine, catalog);
         engine.Resources.Register(AttributionSettings.RESOURCE_NAME, attribution ?? AttributionSettings.Default);
         engine.Scenes.Register(BootSceneName, BuildBootScene);
         engine.Scenes.Register(GameSceneName, GameScene.Builder(catalog));

@@ -24,16 +24,51 @@ internal static class FrameworkRules
         if (root.Node.ChildCount > 0)
             problems.Add(root.SceneObject, $"the framework root still has {root.Node.ChildCount} children: its modules would go down with it");
 
-        RequireModule<UIModule>(engine, problems);
+        if (RequireModule<UIModule>(engine, problems) is { } ui)
+            CheckElements(ui, problems);
         RequireModule<AnalyticsModule>(engine, problems);
         RequireModule<AnimationModule>(engine, problems);
         RequireModule<AudioModule>(engine, problems);
         if (RequireModule<AdsModule>(engine, problems) is { Configuration: null } ads)
             problems.Add(ads.SceneObject, $"the ads module has no configuration: the resource '{FrameworkContent.AdsConfigurationName}' was not handed to it");
-        if (RequireModule<GalleryModule>(engine, problems) is { Configuration: null } gallery)
-            problems.Add(gallery.SceneObject, $"the gallery module has no configuration: the resource '{FrameworkContent.GalleryConfigurationName}' was not handed to it");
-        if (RequireModule<ShopModule>(engine, problems) is { Configuration: null } shop)
-            problems.Add(shop.SceneObject, $"the shop module has no configuration: the resource '{FrameworkContent.ShopConfigurationName}' was not handed to it");
+        if (RequireModule<GalleryModule>(engine, problems) is { } gallery)
+        {
+            if (gallery.Configuration == null)
+                problems.Add(gallery.SceneObject, $"the gallery module has no configuration: the resource '{FrameworkContent.GalleryConfigurationName}' was not handed to it");
+            else
+                AddAll(problems, gallery.SceneObject, FrameworkContent.GalleryConfigurationName, gallery.Configuration.FindProblems());
+        }
+        if (RequireModule<ShopModule>(engine, problems) is { } shop)
+        {
+            if (shop.Configuration == null)
+                problems.Add(shop.SceneObject, $"the shop module has no configuration: the resource '{FrameworkContent.ShopConfigurationName}' was not handed to it");
+            else
+                AddAll(problems, shop.SceneObject, FrameworkContent.ShopConfigurationName, shop.Configuration.FindProblems());
+        }
+    }
+
+    /// <summary>The shipped UI carries one live element of every type: a game may show any of them.</summary>
+    private static void CheckElements(UIModule ui, ProblemList problems)
+    {
+        foreach (var type in Enum.GetValues<UIElementType>())
+        {
+            var count = 0;
+            foreach (var element in ui.uiElements)
+            {
+                if (element is { NavigationHandler.IsAlive: true } && element.Type == type)
+                    count++;
+            }
+            if (count != 1)
+                problems.Add(ui.SceneObject, $"the UI module has {count} elements of type {type}: a game's Show({type}) needs exactly one");
+        }
+        if (ui.fadeOverlay is not { NavigationHandler.IsAlive: true })
+            problems.Add(ui.SceneObject, "the UI module has no fade overlay: its fades and scene fades would fail");
+    }
+
+    private static void AddAll(ProblemList problems, SceneObject module, string resource, IReadOnlyList<string> found)
+    {
+        foreach (var problem in found)
+            problems.Add(module, $"the resource '{resource}': {problem}");
     }
 
     /// <summary>The one module of type T, checked to stand on its own at the top of the persistent scene; null (with the problem) when there is not exactly one.</summary>

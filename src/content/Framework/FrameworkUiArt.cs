@@ -10,7 +10,7 @@ namespace Kraken.Content.Framework;
 /// coin, the progress slots and the shop's tabs carry their own colours, because the code that
 /// drives them swaps sprites, not colours.
 /// </summary>
-public static class FrameworkUiArt
+public static partial class FrameworkUiArt
 {
     /// <summary>Side of one icon's cell in the atlas, in pixels.</summary>
     public const int Cell = 128;
@@ -33,14 +33,13 @@ public static class FrameworkUiArt
     {
         var texture = new Texture2D(Columns * Cell, Rows * Cell) { Name = "FrameworkUiAtlas", WrapMode = TextureWrapMode.Clamp };
         var pixels = new Color[texture.Width * texture.Height];
-        var next = 0;
+        // Each icon paints only its own cell: they are painted side by side on the spare cores once all are placed.
+        var jobs = new List<(Canvas Canvas, Action<Canvas> Paint)>(Columns * Rows);
         Sprite Add(string name, Action<Canvas> paint, float border = 0f)
         {
-            var col = next % Columns;
-            var row = next / Columns;
-            next++;
-            var canvas = new Canvas(pixels, texture.Width, texture.Height, col * Cell, row * Cell);
-            paint(canvas);
+            var col = jobs.Count % Columns;
+            var row = jobs.Count / Columns;
+            jobs.Add((new Canvas(pixels, texture.Width, texture.Height, col * Cell, row * Cell), paint));
             return new Sprite(name, texture, col * Cell, row * Cell, Cell, Cell, new Vector4(border));
         }
 
@@ -72,6 +71,7 @@ public static class FrameworkUiArt
             Levels = Add("Levels", PaintLevels),
             Bag = Add("Bag", PaintBag),
         };
+        Parallel.For(0, jobs.Count, i => jobs[i].Paint(jobs[i].Canvas));
         texture.SetPixels(pixels);
         texture.Apply();
         sprites.Texture = texture;

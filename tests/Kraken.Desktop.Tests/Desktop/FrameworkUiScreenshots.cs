@@ -10,12 +10,12 @@ using Xunit.Abstractions;
 namespace Kraken.Desktop.Tests.Desktop;
 
 /// <summary>
-/// The framework's UI drawn by the real window: each element by itself (and each variant of the
-/// level-end menus) over the first level, at the window's default size and at 1280 x 720. The
-/// framework UI is not part of the shipped scenes yet, so the run adds it to the level itself and
-/// shows the element straight on its objects. Each picture must differ from the bare level inside
-/// the element's drawn bounds and match it outside them (the element and nothing else is drawn).
-/// The pictures are kept in <see cref="ResultsFolder"/> for looking at.
+/// The framework's UI drawn by the real window over the first level, at the window's default size
+/// and at 1280 x 720: each element of the shipped framework shown by the UI module itself, and each
+/// element (and each variant of the level-end menus) of a separate build shown straight on its
+/// objects with sample contents. Each picture must differ from the bare level inside the element's
+/// drawn bounds and match it outside them (the element and nothing else is drawn). The pictures are
+/// kept in <see cref="ResultsFolder"/> and <see cref="ShippedResultsFolder"/> for looking at.
 /// </summary>
 public sealed class FrameworkUiScreenshots(ITestOutputHelper log)
 {
@@ -27,9 +27,90 @@ public sealed class FrameworkUiScreenshots(ITestOutputHelper log)
 
     public static string ResultsFolder { get; } = Path.Combine(AppContext.BaseDirectory, "framework-ui-results");
 
+    public static string ShippedResultsFolder { get; } = Path.Combine(AppContext.BaseDirectory, "framework-ui-shipped");
+
+    /// <summary>The frame the shipped element is shown at: the game scene has been running for a while.</summary>
+    private const int ShowFrame = 10;
+
     private static readonly (int? Width, int? Height)[] s_sizes = [(null, null), (1280, 720)];
 
     private static readonly Dictionary<(int? Width, int? Height), string> s_bareLevel = new();
+
+    private static readonly Dictionary<(int? Width, int? Height), string> s_bareShippedLevel = new();
+
+    public static TheoryData<UIElementType> Types() => new(Enum.GetValues<UIElementType>());
+
+    [DisplayTheory]
+    [MemberData(nameof(Types))]
+    public void EachShippedElementIsShownByTheUiModuleOverTheLevel(UIElementType type)
+    {
+        Directory.CreateDirectory(ShippedResultsFolder);
+        foreach (var size in s_sizes)
+        {
+            var bare = BareShippedLevel(size);
+            var path = Path.Combine(ShippedResultsFolder, $"{type}-{SizeName(size)}.png");
+            var bounds = RenderShipped(size, path, type);
+            using var shot = new Pixels(path);
+            using var level = new Pixels(bare);
+            Assert.Equal((level.Width, level.Height), (shot.Width, shot.Height));
+            var (inside, outside) = shot.ChangedShares(level, bounds);
+            log.WriteLine($"{type} at {shot.Width}x{shot.Height}: drawn in {bounds}, {inside:P1} of it changed, {outside:P2} of the rest");
+            Assert.True(bounds.Width > 20f && bounds.Height > 20f, $"{type}: nothing of the element is drawn ({bounds}); {path}");
+            Assert.True(inside > 0.05, $"{type}: only {inside:P1} of the element's bounds {bounds} differ from the bare level; {path}");
+            Assert.True(outside < 0.01, $"{type}: {outside:P2} of the picture outside the element's bounds {bounds} differs from the bare level; {path}");
+        }
+    }
+
+    /// <summary>The shipped level with nothing of the framework shown, once per size.</summary>
+    private string BareShippedLevel((int? Width, int? Height) size)
+    {
+        lock (s_bareShippedLevel)
+        {
+            if (s_bareShippedLevel.TryGetValue(size, out var path) && File.Exists(path))
+                return path;
+            path = Path.Combine(ShippedResultsFolder, $"bare-level-{SizeName(size)}.png");
+            RenderShipped(size, path, null);
+            s_bareShippedLevel[size] = path;
+            return path;
+        }
+    }
+
+    /// <summary>
+    /// Runs the shipped game at level 1, has the UI module show <paramref name="type"/> at
+    /// <see cref="ShowFrame"/>, writes the last frame to <paramref name="path"/> and returns the
+    /// screen bounds of the element's visible graphics on the last frame.
+    /// </summary>
+    private RectF RenderShipped((int? Width, int? Height) size, string path, UIElementType? type)
+    {
+        var bounds = default(RectF);
+        string? problem = null;
+        void Configure(Engine e)
+        {
+            GameContent.Register(e);
+            e.FrameBegan += _ =>
+            {
+                if (type is not { } shown)
+                    return;
+                if (e.Time.FrameCount == ShowFrame)
+                {
+                    if (e.Scenes.ActiveScene.Name != GameContent.GameSceneName)
+                        problem = $"the game scene is not running at frame {ShowFrame}";
+                    QuorTemplate.UI.Show(shown);
+                }
+                if (e.Time.FrameCount >= Frames - 1)
+                {
+                    foreach (var element in QuorTemplate.UI.uiElements)
+                    {
+                        if (element!.Type == shown)
+                            bounds = DrawnBounds(element.NavigationHandler.SceneObject);
+                    }
+                }
+            };
+        }
+        Run(size, path, Configure);
+        Assert.True(problem == null, problem);
+        return bounds;
+    }
 
     public static TheoryData<string> Views
     {
@@ -87,15 +168,15 @@ public sealed class FrameworkUiScreenshots(ITestOutputHelper log)
     /// </summary>
     private RectF Render((int? Width, int? Height) size, string path, FrameworkUiView? view)
     {
-        using var data = new TempDirectory();
         var bounds = default(RectF);
         void Configure(Engine e)
         {
             GameContent.Register(e);
             FrameworkUiParts? parts = null;
-            e.Scenes.ActiveSceneChanged += (_, _) =>
+            e.Scenes.ActiveSceneChanged += (_, next) =>
             {
-                if (parts != null)
+                // Into the level's own scene: one built in the boot scene would go with it.
+                if (parts != null || next.Name != GameContent.GameSceneName)
                     return;
                 parts = FrameworkUi.Build();
                 if (view != null)
@@ -107,6 +188,14 @@ public sealed class FrameworkUiScreenshots(ITestOutputHelper log)
                     bounds = DrawnBounds(parts.Element(view.Type).NavigationHandler.SceneObject);
             };
         }
+        Run(size, path, Configure);
+        return bounds;
+    }
+
+    /// <summary>Runs level 1 in a window for <see cref="Frames"/> frames and writes the last frame to <paramref name="path"/>.</summary>
+    private void Run((int? Width, int? Height) size, string path, Action<Engine> configure)
+    {
+        using var data = new TempDirectory();
         var options = new LaunchOptions
         {
             Level = 1,
@@ -122,11 +211,10 @@ public sealed class FrameworkUiScreenshots(ITestOutputHelper log)
         using (var x = XDisplay.Open())
             x.PointerToCorner();
         var error = new StringWriter();
-        var run = new GameHost(options, new HostSettings { Configure = Configure }).Run(TextWriter.Null, error);
+        var run = new GameHost(options, new HostSettings { Configure = configure }).Run(TextWriter.Null, error);
         Assert.True(run.ExitCode == ExitCodes.Done, $"the run exited with {run.ExitCode}: {error}");
         Assert.True(File.Exists(path), $"no picture was written to {path}");
         log.WriteLine($"rendered {path}");
-        return bounds;
     }
 
     /// <summary>The union of the screen rectangles of the graphics under <paramref name="root"/> that show.</summary>
