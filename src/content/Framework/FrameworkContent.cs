@@ -29,7 +29,7 @@ public static class FrameworkContent
         // root and the window are made; whoever needs one first waits for the rest of its atlas.
         Task.Run(() =>
         {
-            _ = FrameworkUiArt.Sprites;
+            FrameworkUiArt.StartPainting();
             FrameworkSamples.PaintShopIconsNow();
             _ = levels.Value;
         });
@@ -54,6 +54,7 @@ public static class FrameworkContent
         // across loads with it) and is built before the modules wake and read their fields.
         var parts = FrameworkUi.Build(quor.uiModule.Node, Hooks);
         WireUi(quor.uiModule, parts);
+        LevelEndMenusWiring.Wire(quor.uiModule, parts);
         WireShop(quor.shopModule, parts.shop);
         WireGallery(quor.galleryModule, parts.gallery);
         AttachHelpers(parts);

@@ -39,7 +39,7 @@ public static partial class FrameworkUi
     {
         hooks ??= new FrameworkUiHooks();
         var engine = Engine.Current ?? throw new InvalidOperationException("no engine is running");
-        var art = FrameworkUiArt.Sprites;
+        var art = FrameworkUiArt.SpritesPaintedLater;
         var ui = engine.GetSystem<UiSystem>();
         if (ui.Sprites.Find(CoinSpriteName) == null)
             ui.Sprites.Register(CoinSpriteName, [art.Coin]);
@@ -58,6 +58,8 @@ public static partial class FrameworkUi
 
         using (engine.BeginConstruction())
         {
+            // Beside the canvas (which starts switched off): puts the atlas's pixels in once they are painted.
+            new SceneObject(engine, "FrameworkUiAtlasUpload", parent).AddComponent<FrameworkUiAtlasUpload>();
             var canvas = Ui.CreateCanvas("FrameworkCanvas", ReferenceResolution, 0.5f, CanvasSortOrder, parent);
             parts.canvas = canvas;
             builder.BuildAll(canvas);

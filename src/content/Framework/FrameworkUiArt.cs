@@ -18,10 +18,61 @@ public static partial class FrameworkUiArt
     private const int Columns = 5;
     private const int Rows = 5;
 
-    private static readonly Lazy<FrameworkUiSprites> s_sprites = new(Paint);
+    private static readonly Lazy<Atlas> s_atlas = new(Layout);
 
-    /// <summary>The sprites, painted on first use and shared by every build of the UI.</summary>
-    public static FrameworkUiSprites Sprites => s_sprites.Value;
+    /// <summary>The sprites with their pixels in the texture: waits for the painting (call on the main thread).</summary>
+    public static FrameworkUiSprites Sprites
+    {
+        get
+        {
+            var atlas = s_atlas.Value;
+            atlas.Painting.Wait();
+            atlas.ApplyOnce();
+            return atlas.Sprites;
+        }
+    }
+
+    /// <summary>
+    /// The sprites at once, their pixels still being painted on the spare cores: the framework's UI is
+    /// hidden at start, so nobody looks before <see cref="ApplyIfPainted"/> has put them in the texture.
+    /// </summary>
+    public static FrameworkUiSprites SpritesPaintedLater => s_atlas.Value.Sprites;
+
+    /// <summary>Starts the painting (any thread).</summary>
+    public static void StartPainting() => _ = s_atlas.Value;
+
+    /// <summary>Puts the painted pixels into the texture once they are ready (main thread); true when they are in.</summary>
+    public static bool ApplyIfPainted()
+    {
+        var atlas = s_atlas.Value;
+        if (!atlas.Painting.IsCompleted)
+            return false;
+        atlas.ApplyOnce();
+        return true;
+    }
+
+    private sealed class Atlas(FrameworkUiSprites sprites, Color[] pixels, Task painting)
+    {
+        private bool _applied;
+
+        public FrameworkUiSprites Sprites { get; } = sprites;
+
+        public Task Painting { get; } = painting;
+
+        public void ApplyOnce()
+        {
+            lock (this)
+            {
+                if (_applied)
+                    return;
+                // A failed painting shows here, on the thread that asked, rather than as blank icons.
+                Painting.GetAwaiter().GetResult();
+                Sprites.Texture.SetPixels(pixels);
+                Sprites.Texture.Apply();
+                _applied = true;
+            }
+        }
+    }
 
     private static readonly Color s_gold = Color.FromHex("#FFD54A");
     private static readonly Color s_goldDark = Color.FromHex("#D9961A");
@@ -29,7 +80,7 @@ public static partial class FrameworkUiArt
     private static readonly Color s_slotDark = Color.FromHex("#23364A");
     private static readonly Color s_slotRim = Color.FromHex("#8FA6BD");
 
-    private static FrameworkUiSprites Paint()
+    private static Atlas Layout()
     {
         var texture = new Texture2D(Columns * Cell, Rows * Cell) { Name = "FrameworkUiAtlas", WrapMode = TextureWrapMode.Clamp };
         var pixels = new Color[texture.Width * texture.Height];
@@ -71,11 +122,9 @@ public static partial class FrameworkUiArt
             Levels = Add("Levels", PaintLevels),
             Bag = Add("Bag", PaintBag),
         };
-        Parallel.For(0, jobs.Count, i => jobs[i].Paint(jobs[i].Canvas));
-        texture.SetPixels(pixels);
-        texture.Apply();
         sprites.Texture = texture;
-        return sprites;
+        var painting = Task.Run(() => Parallel.For(0, jobs.Count, i => jobs[i].Paint(jobs[i].Canvas)));
+        return new Atlas(sprites, pixels, painting);
     }
 
     // ---- the icons ----
