@@ -37,14 +37,7 @@ public sealed partial class ShopModule
     /// <summary>Deletes the save file and loads again, which gives a new record.</summary>
     public void ResetSettings()
     {
-        try
-        {
-            File.Delete(SavePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error($"Save file '{SavePath}' cannot be deleted: {ex}");
-        }
+        SaveFile.Delete(SavePath, Engine.Log);
         LoadSettings();
     }
 

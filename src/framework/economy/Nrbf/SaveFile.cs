@@ -48,6 +48,19 @@ internal static class SaveFile
         }
     }
 
+    /// <summary>Deletes the save file; a failure is logged and the file stays.</summary>
+    public static void Delete(string path, Logger log)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Save file '{path}' cannot be deleted: {ex}");
+        }
+    }
+
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> atomically, creating its folder if needed.</summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {
