@@ -45,6 +45,8 @@ public static class CommandLine
         Arity = ArgumentArity.ZeroOrOne,
         CustomParser = r => ParseWholeNumber(r, "--fake-banner", 1, 16384),
     };
+    private static readonly Option<bool> s_showcase = new("--showcase") { Description = "Play the levels through the framework's menus: main menu, gallery, shop with kraken skins and flags, coins and the level-end menus" };
+    private static readonly Option<bool> s_fakeAds = new("--fake-ads") { Description = "With --showcase: a local stand-in ad provider shows a 2-second advert and then grants the reward" };
     private static readonly Option<bool> s_checkContent = new("--check-content") { Description = "Check the level files and every level's scene (references, contacts, deck maps), print the problems and exit: 0 none, 2 some" };
 
     /// <summary>
@@ -120,7 +122,7 @@ public static class CommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("KrakenStrike: you are the kraken. Drag to aim, release to strike.");
-        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent, s_safeArea, s_fakeBanner })
+        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent, s_safeArea, s_fakeBanner, s_showcase, s_fakeAds })
             root.Options.Add(o);
         return root;
     }
@@ -172,6 +174,8 @@ public static class CommandLine
             SafeArea = result.GetValue(s_safeArea),
             FakeBanner = result.GetResult(s_fakeBanner) != null,
             FakeBannerHeight = result.GetValue(s_fakeBanner),
+            Showcase = result.GetValue(s_showcase),
+            FakeAds = result.GetValue(s_fakeAds),
         };
         Check(options, problems);
         if (problems.Count > 0)
@@ -211,6 +215,13 @@ public static class CommandLine
             problems.Add($"--replay '{replay}': no such file");
         if (o.RecordPath is { } record && (!ValidPath(record, out var fullRecord) || Path.GetDirectoryName(fullRecord) is not { } recordDir || !Directory.Exists(recordDir)))
             problems.Add($"--record '{record}': its folder does not exist");
+        if (o.FakeAds && !o.Showcase)
+            problems.Add("--fake-ads needs --showcase (only the framework's menus ask for adverts)");
+        // The showcase's menus, coins and saves are not part of a recording: it would not play back the same.
+        if (o.Showcase && (o.RecordPath != null || o.ReplayPath != null))
+            problems.Add("--showcase cannot be combined with --record or --replay (a recording keeps the level play only)");
+        if (o.Showcase && o.CheckContent)
+            problems.Add("--check-content checks the content and exits; it cannot be combined with --showcase");
         if (o.ReplayPath != null && o.AutoPlay)
             problems.Add("--replay plays a recorded run; it cannot be combined with --autoplay");
         if (o.DataDirectory is { } data && (string.IsNullOrWhiteSpace(data) || !ValidPath(data, out _)))

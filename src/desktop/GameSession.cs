@@ -116,6 +116,8 @@ public sealed class GameSession : IDisposable, IStepHooks
             {
                 var attribution = AttributionFromEnvironment(Environment.GetEnvironmentVariable(AppTokenVariable), Engine.Log);
                 catalog = GameContent.Register(Engine, levels ?? LevelCatalog.LoadDefault(), attribution);
+                if (options.Showcase)
+                    Kraken.Content.Showcase.ShowcaseContent.Register(Engine, catalog);
                 // The ship meshes are the slow part of the first scene: make them while the host
                 // opens its window.
                 Kraken.Content.Assembly.ShipLooks.PrepareInBackground(catalog.Levels);

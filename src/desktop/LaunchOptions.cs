@@ -54,6 +54,12 @@ public sealed record LaunchOptions
     /// <summary>The simulated banner's height in pixels; null sizes it as a standard banner on a phone as wide as the window.</summary>
     public int? FakeBannerHeight { get; init; }
 
+    /// <summary>Plays the levels through the framework's menus, economy and rewards instead of the plain game.</summary>
+    public bool Showcase { get; init; }
+
+    /// <summary>With <see cref="Showcase"/>: the stand-in ad provider serves adverts (2 s, then the reward).</summary>
+    public bool FakeAds { get; init; }
+
     /// <summary>
     /// Runs with a fixed 1/60 s step instead of the real clock, unthrottled: a run that stops after a
     /// number of frames is then the same run every time.

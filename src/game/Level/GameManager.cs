@@ -37,6 +37,9 @@ public class GameManager : SingletonBehaviour<GameManager>
     public Action? onKrakenDamaged;
     public Action? onHPCollected;
 
+    /// <summary>A soldier has been smashed (raised as it is counted off, before the all-killed check).</summary>
+    public Action<Soldier>? onSoldierSmashed;
+
     private List<TentacleCenterController> _centerTentacles = new();
     private TentacleCenterController? _currentTentacle;
     private Node? _krakenHead;

@@ -13,6 +13,12 @@ public class GUIManager : SingletonBehaviour<GUIManager>
     public Button leftTopReplayButton = null!;
     public HealthBar healthBar = null!;
 
+    /// <summary>
+    /// Off: the level's end shows neither panel (a game flow on top shows menus of its own); the
+    /// health bar still fades as the level ends.
+    /// </summary>
+    public bool endPanelsEnabled = true;
+
     protected override void Start()
     {
         continueButton.onClick.AddListener(ReloadLevel);
@@ -29,6 +35,8 @@ public class GUIManager : SingletonBehaviour<GUIManager>
     private void ShowPanel(SceneObject panel)
     {
         HideHealthBar();
+        if (!endPanelsEnabled)
+            return;
         panel.SetActive(true);
         var group = panel.GetComponent<CanvasGroup>()!;
         Kraken.Platform.Tweens.Tween.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.4f);

@@ -187,7 +187,9 @@ public class Soldier : Behaviour
     /// <summary>The disappearing part of being killed (from the smash clip): one soldier fewer, then removed from view.</summary>
     public void Smash()
     {
-        GameManager.Instance.DecreaseSoldierCount();
+        var game = GameManager.Instance;
+        game.onSoldierSmashed?.Invoke(this);
+        game.DecreaseSoldierCount();
         StartRoutine(SmashRoutine());
     }
 
