@@ -214,7 +214,8 @@ public sealed class ShowcaseGame : Behaviour
         ui.HideAllHUDElements(0f);
         ui.SetTotalCoins(QuorTemplate.Shop!.Coins, false);
         gallery.GetCurrentProgress(out int stage, out int checkpoint);
-        ui.SetProgress(stage, checkpoint, true);
+        // The bar's stage numbers count from 1, as the player reads them.
+        ui.SetProgress(stage + 1, checkpoint, true);
         ui.TopCurrentLevelLabel = LEVEL_LABEL_PREFIX + (_playedIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         if (_playOnLoad)
@@ -419,7 +420,7 @@ public sealed class ShowcaseGame : Behaviour
         _endRoutine = null;
         var ui = QuorTemplate.UI;
         QuorTemplate.Gallery!.GetCurrentProgress(out int stage, out int checkpoint);
-        ui.SetProgress(stage, checkpoint);
+        ui.SetProgress(stage + 1, checkpoint);
         if (bonus)
         {
             ui.BonusLevelRewardAmount = BONUS_REWARD_AMOUNT;
