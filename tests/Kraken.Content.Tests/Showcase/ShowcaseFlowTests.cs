@@ -341,6 +341,28 @@ public sealed class ShowcaseFlowTests
         Assert.NotEqual([0, 1, 2, 3, 4], played);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(ShowcaseGame.TAPS_TO_COLLECT - 1)]
+    public void The_next_level_shows_the_balance_however_many_of_the_won_coins_were_collected_or_still_fly(int tapsBeforeNext)
+    {
+        using var run = ShowcaseRun.Boot();
+        run.StartLevel();
+        run.WinLevel();
+        run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+        Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
+
+        var screen = run.Engine.Screen;
+        for (var i = 0; i < tapsBeforeNext; i++)
+            run.Host.Tap(new(screen.Width * 0.5f, screen.Height * 0.35f), ShowcaseRun.Finger);
+        // The press on the next button is a collecting tap too: its coins are in the air as the level changes.
+        run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!);
+        run.Host.RunSeconds(2f);
+
+        Assert.Equal(run.Shop.Coins, run.Ui.DisplayedTotalCoins);
+        Assert.Equal(ShowcaseGame.LEVEL_WON_COINS, run.Shop.Coins);
+    }
+
     /// <summary>The bar shows <paramref name="stage"/> to the next and the first <paramref name="checkpoint"/> slots reached.</summary>
     private static void AssertProgressbar(UIModule ui, int stage, int checkpoint)
     {
