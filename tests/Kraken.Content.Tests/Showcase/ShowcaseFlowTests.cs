@@ -377,6 +377,35 @@ public sealed class ShowcaseFlowTests
     }
 
     [Fact]
+    public void The_third_won_level_fills_the_next_unlock_panel_and_its_equip_button_wears_the_free_item()
+    {
+        using var run = ShowcaseRun.Boot();
+        var ui = run.Ui;
+        run.StartLevel();
+        for (var win = 1; win <= 3; win++)
+        {
+            run.WinLevel();
+            run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+            Assert.True(ui.IsVisible(UIElementType.NextUnlockPanel), $"no next-unlock panel after win {win}");
+            Assert.True(run.Host.RunUntil(() => ui.levelCompletedNextLevelButton!.Interactable, 4f));
+            if (win < 3)
+            {
+                Assert.False(ui.nextUnlockEquipButton!.SceneObject.ActiveInHierarchy);
+                run.ClickAndLoad(ui.levelCompletedNextLevelButton!);
+            }
+        }
+
+        // The first interval of free unlocks is three levels: the item is free now.
+        var icon = ui.nextUnlockIcon!.Sprite;
+        var item = run.Shop.Configuration!.Tabs.SelectMany(t => t.Items).Single(i => ReferenceEquals(i.Icon, icon));
+        Assert.True(run.Shop.IsCustomizationUnlocked(item));
+        Assert.Equal("100%", ui.nextUnlockProgressText!.Text);
+        run.Click(ui.nextUnlockEquipButton!);
+        Assert.Same(item, run.Shop.GetActiveCustomization(item.Category));
+        Assert.Empty(run.Host.Log.OfLevel(LogLevel.Error));
+    }
+
+    [Fact]
     public void Two_won_levels_pay_for_the_cheapest_item_of_the_shop()
     {
         var cheapest = FrameworkSamples.Shop().Tabs.SelectMany(t => t.Items).Min(i => i.Price);
