@@ -85,6 +85,8 @@ public sealed class ShowcaseGame : Behaviour
     private Routine? _endRoutine;
     private Routine? _collectRoutine;
     private Routine? _balanceRoutine;
+    private Routine? _timeRoutine;
+    private bool _wantFrozen;
 
     private Action _onWon = null!;
     private Action _onLost = null!;
@@ -227,7 +229,7 @@ public sealed class ShowcaseGame : Behaviour
         else
         {
             ui.Show(UIElementType.MainMenu);
-            Freeze();
+            SetFrozen(true);
         }
     }
 
@@ -240,6 +242,33 @@ public sealed class ShowcaseGame : Behaviour
             old.onSoldierSmashed -= _onSoldierSmashed;
         }
         _game = null;
+    }
+
+    /// <summary>
+    /// Freezes the level or lets it run. A host that pauses the game (the desktop's Esc or a lost
+    /// focus) stops time and the listener's sound and puts the time scale back on resume; while it
+    /// is paused the change waits, so neither the pause nor the flow undoes the other.
+    /// </summary>
+    private void SetFrozen(bool frozen)
+    {
+        _wantFrozen = frozen;
+        if (Engine.Audio.Paused)
+        {
+            _timeRoutine ??= StartRoutine(SetTimeScaleAfterPause());
+            return;
+        }
+        if (frozen)
+            Freeze();
+        else
+            Unfreeze();
+    }
+
+    private IEnumerator SetTimeScaleAfterPause()
+    {
+        while (Engine.Audio.Paused)
+            yield return null;
+        _timeRoutine = null;
+        SetFrozen(_wantFrozen);
     }
 
     private void Freeze()
@@ -267,7 +296,7 @@ public sealed class ShowcaseGame : Behaviour
         ui.Show(UIElementType.TopCurrentLevelText);
         ui.Show(UIElementType.TopRestartButton);
         ui.Show(UIElementType.TopSkipLevelButton);
-        Unfreeze();
+        SetFrozen(false);
     }
 
     // ---- the framework's buttons ----

@@ -363,6 +363,46 @@ public sealed class ShowcaseFlowTests
         Assert.Equal(ShowcaseGame.LEVEL_WON_COINS, run.Shop.Coins);
     }
 
+    [Theory]
+    [InlineData("gallery play")]
+    [InlineData("countdown skip")]
+    public void A_level_that_loads_while_the_host_has_paused_the_game_stays_paused_and_plays_on_resume(string how)
+    {
+        using var run = ShowcaseRun.Boot();
+        var old = run.Game;
+        if (how == "gallery play")
+        {
+            run.Click(run.Ui.galleryButton!);
+            run.Host.RunSeconds(0.8f);
+            run.Click(run.Gallery.playButton!);
+        }
+        else
+        {
+            run.StartLevel();
+            for (var i = 0; i < 2; i++)
+            {
+                run.LoseLevel();
+                run.Host.RunSeconds(ShowcaseGame.LOST_END_BEAT_SECONDS + 0.3f);
+                if (i == 0)
+                    old = run.ClickAndLoad(run.Ui.levelFailedRestartButton!);
+            }
+            Assert.Equal(UIModule.LevelFailedMenu.AllowSkip, run.Ui.LevelFailedMenuType);
+        }
+        // Paused with the level change on its way: the fade, or the countdown that skips by itself.
+        run.PauseLikeTheDesktop();
+        var next = run.WaitForLoad(old, 12f);
+        run.Host.RunSeconds(1f);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        var pausedAt = run.Engine.Time.Time;
+
+        run.ResumeLikeTheDesktop();
+        run.Host.RunSeconds(1f);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.True(run.Engine.Time.Time > pausedAt + 0.9f);
+        Assert.True(next.CanPlay);
+        Assert.False(run.Ui.IsVisible(UIElementType.MainMenu));
+    }
+
     /// <summary>The bar shows <paramref name="stage"/> to the next and the first <paramref name="checkpoint"/> slots reached.</summary>
     private static void AssertProgressbar(UIModule ui, int stage, int checkpoint)
     {
