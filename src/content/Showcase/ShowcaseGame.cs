@@ -26,7 +26,10 @@ namespace Kraken.Content.Showcase;
 /// failure in a row, the variant with the rewarded retry and the skip countdown from its second.</item>
 /// <item>Restart replays the level just played; next, continue and skip play the gallery's active
 /// level, moving the gallery on first unless the level just played was already stored as won. A
-/// replayed win pays its coins and may better its score but does not move the gallery on again.</item>
+/// replayed win pays its coins, may better its score and takes a free-unlock step, but does not move
+/// the gallery on again (nor show the bonus menu).</item>
+/// <item>Every level the flow loads plays at once; a level loaded otherwise (the first one of the
+/// run) waits behind the main menu with the time scale at 0.</item>
 /// </list>
 /// </para>
 /// </summary>
@@ -210,8 +213,8 @@ public sealed class ShowcaseGame : Behaviour
         var ui = QuorTemplate.UI;
         if (ui.startLevelButton != null)
             UIModule.FindRootCanvasOf(ui.startLevelButton)?.SceneObject.SetActive(true);
-        // At once: the fade covers the change. Hiding the HUD also brings back top buttons that a
-        // failed menu switched off directly.
+        // At once: the fade covers the change. Hidden, the HUD's next show switches its objects on
+        // again, the top buttons too when a failed menu switched them off directly.
         ui.HideAllMenus(0f);
         ui.HideAllTutorials(0f);
         ui.HideAllHUDElements(0f);

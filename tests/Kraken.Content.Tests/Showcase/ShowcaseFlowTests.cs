@@ -216,6 +216,40 @@ public sealed class ShowcaseFlowTests
         Assert.Empty(run.Host.Log.OfLevel(LogLevel.Error));
     }
 
+    [Fact]
+    public void The_completed_menu_s_restart_replays_the_won_level_whose_second_win_pays_but_does_not_move_the_gallery_on()
+    {
+        using var run = ShowcaseRun.Boot();
+        var gallery = run.Gallery;
+        run.StartLevel();
+        run.Game.onKrakenDamaged!.Invoke();
+        run.WinLevel();
+        var firstScore = gallery.GetHighscore(gallery[0].ID);
+        Assert.True(firstScore < ShowcaseGame.FULL_SCORE);
+        run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+        Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedRestartButton!.Interactable, 4f));
+
+        // Once the menu's buttons have popped in: a press during their pop slides off them.
+        run.Host.RunSeconds(1f);
+        var replay = run.ClickAndLoad(run.Ui.levelCompletedRestartButton!);
+        Assert.Equal(0, replay.CurrentLevelIndex);
+        Assert.Equal(1, gallery.ActiveLevelIndex);
+        Assert.False(run.Ui.IsVisible(UIElementType.MainMenu));
+
+        var coins = run.Shop.Coins;
+        run.WinLevel();
+        Assert.Equal(ShowcaseGame.FULL_SCORE, gallery.GetHighscore(gallery[0].ID));
+        Assert.Equal(coins + ShowcaseGame.LEVEL_WON_COINS, run.Shop.Coins);
+        Assert.Equal(1, gallery.ActiveLevelIndex);
+        Assert.Equal(1, gallery.TotalPlayedLevelCount);
+        gallery.GetCurrentProgress(out int _, out int checkpoint);
+        Assert.Equal(1, checkpoint);
+
+        run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+        Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
+        Assert.Equal(1, run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!).CurrentLevelIndex);
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
