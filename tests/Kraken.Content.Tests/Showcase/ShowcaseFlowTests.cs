@@ -26,6 +26,13 @@ public sealed class ShowcaseFlowTests
         var ui = run.Ui;
         var game = run.Game;
 
+        // One flow for the whole run, on its own object kept across loads, with the cosmetics once they are built in.
+        var flow = run.Flow.SceneObject;
+        Assert.Equal(ShowcaseContent.ObjectName, flow.Name);
+        Assert.Same(run.Engine.Scenes.PersistentScene, flow.Scene);
+        if (typeof(ShowcaseContent).Assembly.GetType(ShowcaseContent.CosmeticsTypeName) is { } cosmetics)
+            Assert.Contains(flow.GetComponents<Component>(), c => cosmetics.IsInstanceOfType(c));
+
         Assert.True(ui.IsVisible(UIElementType.MainMenu));
         Assert.True(UIModule.FindRootCanvasOf(ui.startLevelButton!)!.SceneObject.ActiveSelf);
         Assert.All(s_hud, t => Assert.False(ui.IsVisible(t), $"{t} shows over the main menu"));
