@@ -14,6 +14,9 @@ public static class FrameworkContent
     public const string GalleryConfigurationName = "GalleryConfiguration";
     public const string ShopConfigurationName = "ShopConfiguration";
 
+    /// <summary>The shipped levels as the gallery knows them (<see cref="ShippedLevelData"/>[], icons painted once), for a game that lays out a gallery of its own.</summary>
+    public const string ShippedLevelsName = "ShippedLevels";
+
     /// <summary>Registers the root's template and the configurations; the gallery lists <paramref name="catalog"/>'s levels.</summary>
     public static void Register(Engine engine, LevelCatalog catalog)
     {
@@ -23,6 +26,7 @@ public static class FrameworkContent
         resources.Register(QuorTemplate.RESOURCE_NAME, Template());
         resources.Register(AdsConfigurationName, static () => new AdsConfiguration());
         var levels = new Lazy<ShippedLevelData[]>(() => FrameworkSamples.ShippedLevels(catalog));
+        resources.Register(ShippedLevelsName, () => levels.Value);
         resources.Register(GalleryConfigurationName, () => FrameworkSamples.Gallery(levels.Value));
         resources.Register(ShopConfigurationName, FrameworkSamples.Shop);
         // The icons are painted pixel by pixel: paint them on a spare core while the engine, the

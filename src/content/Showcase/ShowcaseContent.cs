@@ -20,9 +20,6 @@ public static class ShowcaseContent
     /// <summary>Levels per stage of the showcase's gallery: the fifth of every stage is its bonus level.</summary>
     public const int CheckpointsPerStage = 5;
 
-    /// <summary>The cosmetics behaviour that applies the shop's equipped items to every level.</summary>
-    public const string CosmeticsTypeName = "Kraken.Content.Showcase.ShowcaseCosmetics";
-
     /// <summary>Adds the showcase's game flow to a run whose content <see cref="GameContent.Register(Engine, LevelCatalog, Kraken.Game.AttributionSettings?)"/> has registered.</summary>
     public static void Register(Engine engine, LevelCatalog catalog)
     {
@@ -31,6 +28,20 @@ public static class ShowcaseContent
         // Hooks run in the order they were added: the framework's root is made first, so the flow
         // finds its modules; both are there before the boot scene starts.
         engine.Scenes.AddBeforeFirstSceneHook(() => Create(engine, catalog));
+        // The root hands its gallery this layout from the start: a first configuration of another
+        // shape would re-derive (and save) the checkpoint under it before the flow's own arrived.
+        var resources = engine.Resources;
+        if (resources.Contains(FrameworkContent.ShippedLevelsName) && resources.Unregister(FrameworkContent.GalleryConfigurationName))
+        {
+            resources.Register(FrameworkContent.GalleryConfigurationName, () =>
+            {
+                var shipped = resources.Load<ShippedLevelData[]>(FrameworkContent.ShippedLevelsName) ?? [];
+                var list = new (string ID, Sprite? Icon)[shipped.Length];
+                for (var i = 0; i < shipped.Length; i++)
+                    list[i] = (shipped[i].ID, shipped[i].Icon);
+                return Gallery(list);
+            });
+        }
     }
 
     private static void Create(Engine engine, LevelCatalog catalog)
@@ -39,17 +50,7 @@ public static class ShowcaseContent
         obj.DontDestroyOnLoad();
         var game = obj.AddComponent<ShowcaseGame>();
         game.Catalog = catalog;
-        AddCosmetics(obj);
-    }
-
-    /// <summary>
-    /// The cosmetics behaviour, looked up by name so the flow builds and runs before it is part of the
-    /// build. Once it is, this can become <c>obj.AddComponent&lt;ShowcaseCosmetics&gt;();</c>.
-    /// </summary>
-    private static void AddCosmetics(SceneObject obj)
-    {
-        if (typeof(ShowcaseContent).Assembly.GetType(CosmeticsTypeName) is { } type)
-            obj.AddComponent(type);
+        obj.AddComponent<ShowcaseCosmetics>();
     }
 
     /// <summary>

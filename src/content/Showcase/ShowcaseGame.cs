@@ -136,7 +136,8 @@ public sealed class ShowcaseGame : Behaviour
             return;
         }
         var ui = QuorTemplate.UI;
-        if (Catalog != null)
+        // The root normally hands over the showcase's layout already; a run registered otherwise gets it now.
+        if (Catalog != null && gallery.Configuration is not { HasBonusLevels: true, CheckpointsPerLevel: ShowcaseContent.CheckpointsPerStage })
             gallery.SetConfiguration(ShowcaseContent.Gallery(ShowcaseContent.ShippedLevelList(Catalog, gallery.Configuration)));
 
         ui.LevelCompleteMenuType = UIModule.LevelCompleteMenu.ShowButtons;

@@ -30,8 +30,7 @@ public sealed class ShowcaseFlowTests
         var flow = run.Flow.SceneObject;
         Assert.Equal(ShowcaseContent.ObjectName, flow.Name);
         Assert.Same(run.Engine.Scenes.PersistentScene, flow.Scene);
-        if (typeof(ShowcaseContent).Assembly.GetType(ShowcaseContent.CosmeticsTypeName) is { } cosmetics)
-            Assert.Contains(flow.GetComponents<Component>(), c => cosmetics.IsInstanceOfType(c));
+        Assert.NotNull(flow.GetComponent<ShowcaseCosmetics>());
 
         Assert.True(ui.IsVisible(UIElementType.MainMenu));
         Assert.True(UIModule.FindRootCanvasOf(ui.startLevelButton!)!.SceneObject.ActiveSelf);
@@ -380,6 +379,38 @@ public sealed class ShowcaseFlowTests
         Assert.Equal(4, gallery.TotalPlayedLevelCount);
         // Not in order: in-order play would have been 0, 1, 2, 3, 4.
         Assert.NotEqual([0, 1, 2, 3, 4], played);
+    }
+
+    [Fact]
+    public void A_restarted_run_finds_its_random_level_again_under_the_showcase_s_stages()
+    {
+        string dataDir;
+        int active;
+        using (var run = ShowcaseRun.Boot())
+        {
+            dataDir = run.DataDir;
+            var gallery = run.Gallery;
+            for (var i = 0; i < gallery.NumberOfLevels; i++)
+                gallery.SubmitScore(gallery[i].ID, 50);
+            run.StartLevel();
+            run.WinLevel();
+            run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+            Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
+            run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!);
+            run.WinLevel();
+            gallery.GetCurrentProgress(out int _, out int checkpoint);
+            Assert.Equal(2, checkpoint);
+            active = gallery.ActiveLevelIndex;
+        }
+
+        // The root hands the gallery the showcase's stages from the start, so the first configuration
+        // finds the saved level again under them (the checkpoint follows the level's place in its
+        // stage); a plain list first would have saved checkpoint 0 before the flow's layout arrived.
+        using var again = ShowcaseRun.Boot(dataDir);
+        again.Gallery.GetCurrentProgress(out int stage, out int kept);
+        Assert.Equal((0, active % ShowcaseContent.CheckpointsPerStage), (stage, kept));
+        Assert.Equal(active, again.Gallery.ActiveLevelIndex);
+        Assert.Equal(ShowcaseContent.CheckpointsPerStage, again.Gallery.CheckpointsPerStage);
     }
 
     [Theory]
