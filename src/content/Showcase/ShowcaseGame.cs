@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Kraken.Content.Levels;
+using Kraken.Content.Screens;
 using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Rendering;
+using Kraken.Platform.UI;
 using QuorTemplateNamespace;
 using static QuorTemplateNamespace.GalleryConfiguration;
 
@@ -63,6 +65,9 @@ public sealed class ShowcaseGame : Behaviour
     public const int GAME_SCENE_BUILD_INDEX = 1;
     public const string LEVEL_LABEL_PREFIX = "LEVEL ";
 
+    /// <summary>Height of the game's aiming hint in the showcase (the level screen's units, from the top): under the framework's top bar and stage slots.</summary>
+    public const float HINT_BELOW_TOP_BAR_Y = -560f;
+
     private const float COLLECT_COINS_SCALE = 1f;
     private const float COLLECT_COINS_SPREAD = 60f;
 
@@ -77,6 +82,9 @@ public sealed class ShowcaseGame : Behaviour
     private Outcome _outcome;
     private bool _playing;
     private bool _loading;
+
+    // The level screen's top panel (health bar, aiming hint), off while the main menu is up.
+    private SceneObject? _gamePanel;
     private bool _playOnLoad;
     private int _loadingIndex = -1;
     private int _playedIndex = -1;
@@ -209,6 +217,10 @@ public sealed class ShowcaseGame : Behaviour
         {
             gui.endPanelsEnabled = false;
             gui.leftTopReplayButton?.SceneObject.SetActive(false);
+            // The framework's top bar takes the band under the health bar: the aiming hint goes below it.
+            if (gui.SceneObject.GetComponentInChildren<StrikeHint>() is { } hint && hint.GetComponent<RectNode>() is { } rect)
+                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, HINT_BELOW_TOP_BAR_Y);
+            _gamePanel = gui.healthBar.Node.Parent?.SceneObject;
         }
 
         var ui = QuorTemplate.UI;
@@ -233,6 +245,8 @@ public sealed class ShowcaseGame : Behaviour
         else
         {
             ui.Show(UIElementType.MainMenu);
+            // The menus and the shop take the whole screen; the level's own bar and hint wait for play.
+            _gamePanel?.SetActive(false);
             SetFrozen(true);
         }
     }
@@ -300,6 +314,7 @@ public sealed class ShowcaseGame : Behaviour
         ui.Show(UIElementType.TopCurrentLevelText);
         ui.Show(UIElementType.TopRestartButton);
         ui.Show(UIElementType.TopSkipLevelButton);
+        _gamePanel?.SetActive(true);
         SetFrozen(false);
     }
 
