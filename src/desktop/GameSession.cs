@@ -168,7 +168,11 @@ public sealed class GameSession : IDisposable, IStepHooks
             Bot = new AutoPlayer(Engine);
             // The showcase's menus are played through too; its bot leaves the strikes to the plain one.
             if (options.Showcase)
+            {
                 ShowcaseBot = new ShowcaseBot(Engine, Bot, options.FakeAds);
+                // The log tells what the bot went through, for a run that ends up somewhere unexpected.
+                ShowcaseBot.Pressed += what => Engine.Log.Info("showcase bot: " + what);
+            }
         }
         // Ctrl+C and a polite kill end the run after the frame, so preferences and the screenshot are written.
         _signals = [

@@ -29,6 +29,12 @@ public sealed class ShowcaseBot
     /// <summary>Seconds a shop or gallery screen may show without the bot getting on before it backs out.</summary>
     public const float StuckTime = 20f;
 
+    /// <summary>
+    /// Seconds after a tap on the tap-to-collect screen that the bot waits for its caption to come
+    /// back (it does after 1.5 s while coins are left) before it looks for the next button.
+    /// </summary>
+    public const float CollectCaptionReturn = 2f;
+
     private readonly Engine _engine;
     private readonly bool _adverts;
     private readonly HashSet<string> _boughtTabs = new(StringComparer.Ordinal);
@@ -41,6 +47,9 @@ public sealed class ShowcaseBot
     private float _watchedSince;
     private bool _galleryVisited;
     private bool _bonusAdvertTried;
+    private bool _galleryCellTapped;
+    private float _lastCollectAt = float.NegativeInfinity;
+    private bool _stuckReported;
     private Screen _screen;
     private float _screenSince;
     private ShopTarget? _shopTarget;
@@ -77,6 +86,9 @@ public sealed class ShowcaseBot
     /// <summary>IDs of the items bought through the shop's buy button, in order.</summary>
     public IReadOnlyList<string> Bought => _bought;
 
+    /// <summary>Raised with a short name of each press ("gallery", "shop buy", "next", "collect"...), as it is made.</summary>
+    public event Action<string>? Pressed;
+
     /// <summary>Whether an advert overlay covers the screen; the bot waits it out.</summary>
     public Func<bool> AdvertShowing { get; set; } = static () => false;
 
@@ -97,6 +109,9 @@ public sealed class ShowcaseBot
             _screen = screen;
             _screenSince = now;
             _watched = null;
+            _stuckReported = false;
+            if (screen == Screen.Gallery)
+                _galleryCellTapped = false;
             if (screen != Screen.BonusReward && screen != Screen.Advert)
                 _bonusAdvertTried = false;
         }
@@ -107,6 +122,12 @@ public sealed class ShowcaseBot
         }
         if (now < _waitUntil || screen == Screen.Advert)
             return;
+        if (!_stuckReported && now - _screenSince > StuckTime * 3f)
+        {
+            // The run goes on waiting (a player could do no more); the log says where.
+            _stuckReported = true;
+            _engine.Log.Warning($"showcase bot: nothing on the {screen} screen could be pressed for {StuckTime * 3f:0} s");
+        }
         var ui = QuorTemplate.UI;
         switch (screen)
         {
@@ -160,13 +181,13 @@ public sealed class ShowcaseBot
     {
         if (!_galleryVisited)
         {
-            if (PressAfter(ui.galleryButton, MenuReadTime, now))
+            if (PressAfter(ui.galleryButton, MenuReadTime, now, "gallery"))
                 _galleryVisited = true;
             return;
         }
         if (ShopTargetFor() is { } target)
         {
-            if (PressAfter(ui.shopButton, MenuReadTime, now))
+            if (PressAfter(ui.shopButton, MenuReadTime, now, "shop"))
             {
                 _shopTarget = target;
                 // What a random draw adds is told by what was unlocked before it.
@@ -182,7 +203,7 @@ public sealed class ShowcaseBot
             }
             return;
         }
-        PressAfter(ui.startLevelButton, MenuReadTime, now);
+        PressAfter(ui.startLevelButton, MenuReadTime, now, "start");
     }
 
     private void Gallery(float now)
@@ -195,15 +216,17 @@ public sealed class ShowcaseBot
         if (cell == null || now - _screenSince > StuckTime)
         {
             // Nothing to pick (or it cannot be reached): back to the main menu, which starts the level.
-            PressAfter(gallery.closeButton, MenuReadTime, now);
+            PressAfter(gallery.closeButton, MenuReadTime, now, "gallery close");
             return;
         }
-        if (!ReferenceEquals(gallery.SelectedItem, cell))
+        // The cell is tapped even when the opening menu has already selected it, as a player does.
+        if (!_galleryCellTapped || !ReferenceEquals(gallery.SelectedItem, cell))
         {
-            PressAfter(GalleryCell(gallery, active), MenuReadTime, now);
+            if (PressAfter(GalleryCell(gallery, active), MenuReadTime, now, "gallery cell"))
+                _galleryCellTapped = true;
             return;
         }
-        PressAfter(gallery.playButton, MenuReadTime, now);
+        PressAfter(gallery.playButton, MenuReadTime, now, "gallery play");
     }
 
     private void Shop(float now)
@@ -223,20 +246,20 @@ public sealed class ShowcaseBot
         if (_shopTarget is not { } target || now - _screenSince > StuckTime || shop.Coins < target.Price)
         {
             _shopTarget = null;
-            PressAfter(shop.closeButton, MenuReadTime, now);
+            PressAfter(shop.closeButton, MenuReadTime, now, "shop close");
             return;
         }
         if (!ReferenceEquals(shop.GetActiveTab(), configuration.Tabs[target.Tab]))
         {
-            PressAfter(TabButton(shop, target.Tab), MenuReadTime, now);
+            PressAfter(TabButton(shop, target.Tab), MenuReadTime, now, "shop tab");
             return;
         }
         if (target.Item is { } item && !ReferenceEquals(shop.SelectedItem?.CustomizationItem, item))
         {
-            PressAfter(CellOf(shop, item), MenuReadTime, now);
+            PressAfter(CellOf(shop, item), MenuReadTime, now, "shop item");
             return;
         }
-        PressAfter(shop.buyButton, MenuReadTime, now);
+        PressAfter(shop.buyButton, MenuReadTime, now, "shop buy");
     }
 
     private void LevelCompleted(UIModule ui, float now)
@@ -246,21 +269,24 @@ public sealed class ShowcaseBot
         {
             if (FreeSpot(ui) is { } spot)
             {
-                Tap(spot);
+                Tap(spot, "collect");
+                _lastCollectAt = now;
                 _waitUntil = now + CollectTapInterval;
             }
             return;
         }
-        PressAfter(ui.levelCompletedNextLevelButton, AutoPlayer.PanelReadTime, now);
+        if (now - _lastCollectAt < CollectCaptionReturn)
+            return;
+        PressAfter(ui.levelCompletedNextLevelButton, AutoPlayer.PanelReadTime, now, "next");
     }
 
     private void LevelFailed(UIModule ui, float now)
     {
         // The variant with the countdown offers its way out late; the plain one only a restart.
         if (ui.levelFailedAllowSkipModeAnim is { IsAlive: true } skip && skip.SceneObject.ActiveInHierarchy)
-            PressAfter(ui.levelFailedContinueButton, AutoPlayer.PanelReadTime, now);
+            PressAfter(ui.levelFailedContinueButton, AutoPlayer.PanelReadTime, now, "continue");
         else
-            PressAfter(ui.levelFailedRestartButton, AutoPlayer.PanelReadTime, now);
+            PressAfter(ui.levelFailedRestartButton, AutoPlayer.PanelReadTime, now, "restart");
     }
 
     private void BonusReward(UIModule ui, float now)
@@ -270,11 +296,11 @@ public sealed class ShowcaseBot
         {
             // The stick's advert button acts on the press; the button on its object says whether it may.
             var advert = stick ? ui.bonusLevelRewardV1AdButton?.GetComponent<Button>() : ui.bonusLevelRewardV2AdButton;
-            if (PressAfter(advert, AutoPlayer.PanelReadTime, now))
+            if (PressAfter(advert, AutoPlayer.PanelReadTime, now, "bonus advert"))
                 _bonusAdvertTried = true;
             return;
         }
-        PressAfter(stick ? ui.bonusLevelRewardV1ContinueButton : ui.bonusLevelRewardV2ContinueButton, AutoPlayer.PanelReadTime, now);
+        PressAfter(stick ? ui.bonusLevelRewardV1ContinueButton : ui.bonusLevelRewardV2ContinueButton, AutoPlayer.PanelReadTime, now, "bonus continue");
     }
 
     // ---- the shop's choice ----
@@ -375,7 +401,7 @@ public sealed class ShowcaseBot
     /// Presses <paramref name="button"/> once it has been pressable for <paramref name="readTime"/>
     /// seconds (a player looks before tapping); true when it was pressed now.
     /// </summary>
-    private bool PressAfter(Button? button, float readTime, float now)
+    private bool PressAfter(Button? button, float readTime, float now, string what)
     {
         if (button == null || !Pressable(button))
         {
@@ -392,7 +418,7 @@ public sealed class ShowcaseBot
         if (now - _watchedSince < readTime)
             return false;
         _watched = null;
-        Tap(Centre(button));
+        Tap(Centre(button), what);
         return true;
     }
 
@@ -444,8 +470,9 @@ public sealed class ShowcaseBot
     }
 
     /// <summary>A tap: the press now, the release with the next frame.</summary>
-    private void Tap(Vector2 at)
+    private void Tap(Vector2 at, string what)
     {
+        Pressed?.Invoke(what);
         _pointer = at;
         Queue(PointerPhase.Down);
         _fingerDown = true;
