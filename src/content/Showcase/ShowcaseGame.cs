@@ -84,6 +84,7 @@ public sealed class ShowcaseGame : Behaviour
     private bool _collectStarted;
     private Routine? _endRoutine;
     private Routine? _collectRoutine;
+    private Routine? _balanceRoutine;
 
     private Action _onWon = null!;
     private Action _onLost = null!;
@@ -212,9 +213,10 @@ public sealed class ShowcaseGame : Behaviour
         ui.HideAllMenus(0f);
         ui.HideAllTutorials(0f);
         ui.HideAllHUDElements(0f);
-        ui.SetTotalCoins(QuorTemplate.Shop!.Coins, false);
+        ShowBalance();
         gallery.GetCurrentProgress(out int stage, out int checkpoint);
-        ui.SetProgress(stage, checkpoint, true);
+        // The bar's stage numbers count from 1, as the player reads them.
+        ui.SetProgress(stage + 1, checkpoint, true);
         ui.TopCurrentLevelLabel = LEVEL_LABEL_PREFIX + (_playedIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         if (_playOnLoad)
@@ -351,6 +353,30 @@ public sealed class ShowcaseGame : Behaviour
         prefs.Save();
     }
 
+    /// <summary>
+    /// The coin labels show the shop's balance: at once, or once the coins in the air have landed
+    /// (each adds its value as it lands, and would count twice over a balance shown before).
+    /// </summary>
+    private void ShowBalance()
+    {
+        if (_balanceRoutine != null)
+            return;
+        if (CoinsInFlight())
+            _balanceRoutine = StartRoutine(ShowBalanceWhenLanded());
+        else
+            QuorTemplate.UI.SetTotalCoins(QuorTemplate.Shop!.Coins, false);
+    }
+
+    private static bool CoinsInFlight() => QuorTemplate.UI.spawnedCoinParent is { } parent && parent.SceneObject.ActiveSelf;
+
+    private IEnumerator ShowBalanceWhenLanded()
+    {
+        while (CoinsInFlight())
+            yield return null;
+        _balanceRoutine = null;
+        QuorTemplate.UI.SetTotalCoins(QuorTemplate.Shop!.Coins, false);
+    }
+
     private void StopEndRoutines()
     {
         if (_endRoutine != null)
@@ -419,7 +445,7 @@ public sealed class ShowcaseGame : Behaviour
         _endRoutine = null;
         var ui = QuorTemplate.UI;
         QuorTemplate.Gallery!.GetCurrentProgress(out int stage, out int checkpoint);
-        ui.SetProgress(stage, checkpoint);
+        ui.SetProgress(stage + 1, checkpoint);
         if (bonus)
         {
             ui.BonusLevelRewardAmount = BONUS_REWARD_AMOUNT;
@@ -472,8 +498,7 @@ public sealed class ShowcaseGame : Behaviour
         {
             case UIElementType.MainMenu:
                 // The shop may have spent coins meanwhile.
-                if (QuorTemplate.Shop is { } shop)
-                    QuorTemplate.UI.SetTotalCoins(shop.Coins, false);
+                ShowBalance();
                 break;
             case UIElementType.LevelCompletedMenu when _outcome == Outcome.Won && !_collectStarted && !_loading:
                 _collectStarted = true;

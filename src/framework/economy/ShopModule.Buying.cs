@@ -207,7 +207,8 @@ public sealed partial class ShopModule
                 if (itemsScrollView != null && viewport != null && !viewport.Contains(highlight.ScreenPosition))
                     itemsScrollView.VerticalNormalizedPosition = 1f - Math.Clamp(highlight.LocalPosition.Y * scale, 0f, 1f);
                 var shape = Math.Clamp(randomUnlockSwapCurve.Evaluate((float)i / swaps), 0f, 1f);
-                yield return BetterWaitForSeconds.Wait(RANDOM_UNLOCK_SHORTEST_PAUSE + (RANDOM_UNLOCK_LONGEST_PAUSE - RANDOM_UNLOCK_SHORTEST_PAUSE) * shape);
+                // Real time: the shop is a menu, open while the game may be paused.
+                yield return BetterWaitForSeconds.WaitRealtime(RANDOM_UNLOCK_SHORTEST_PAUSE + (RANDOM_UNLOCK_LONGEST_PAUSE - RANDOM_UNLOCK_SHORTEST_PAUSE) * shape);
             }
         }
 

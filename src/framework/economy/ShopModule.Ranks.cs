@@ -66,7 +66,8 @@ public sealed partial class ShopModule
         {
             SetRankFill(p / progressTotal);
             yield return null;
-            p += RANK_PROGRESS_SPEED * Engine.Time.DeltaTime;
+            // Real time: the shop is a menu, open while the game may be paused.
+            p += RANK_PROGRESS_SPEED * Engine.Time.UnscaledDeltaTime;
         }
         SetRankFill(q / progressTotal);
 

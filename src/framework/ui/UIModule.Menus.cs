@@ -98,6 +98,8 @@ public sealed partial class UIModule
     {
         var on = !HapticPlayer.VibrationEnabled;
         HapticPlayer.VibrationEnabled = on;
+        // On disk at once, like the sound switch: a run that is killed keeps the player's choice.
+        Engine.Prefs.Save();
         Tint(settingsVibrationImage, on);
         PlayClick(on ? ButtonState.Positive : ButtonState.Negative);
     }

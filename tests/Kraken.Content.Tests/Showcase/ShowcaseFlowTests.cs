@@ -49,6 +49,7 @@ public sealed class ShowcaseFlowTests
         Assert.All(configuration.Levels, l => Assert.NotNull(l.Icon));
         Assert.Empty(configuration.FindProblems());
         Assert.Equal(ShowcaseContent.CheckpointsPerStage, ui.progressbarSlots.Length);
+        AssertProgressbar(ui, 1, 0);
 
         run.StartLevel();
         Assert.False(ui.IsVisible(UIElementType.MainMenu));
@@ -144,6 +145,7 @@ public sealed class ShowcaseFlowTests
         Assert.False(run.Ui.IsVisible(UIElementType.BonusLevelRewardMenu));
         Assert.False(GUIManager.Instance.levelCompletedPanel.ActiveInHierarchy);
         Assert.True(run.Ui.IsVisible(UIElementType.NextUnlockPanel));
+        AssertProgressbar(run.Ui, 1, 1);
         Assert.True(run.Ui.IsVisible(UIElementType.TapToDoStuffTutorial));
         Assert.Equal(TapToCollectCoinsLogic.TAP_TO_COLLECT_LABEL, run.Ui.TapToDoStuffTutorialLabel);
         // The panel locks the next button while it fills (1 s, then a step of 1.65 s).
@@ -289,9 +291,13 @@ public sealed class ShowcaseFlowTests
         run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
         Assert.True(run.Ui.IsVisible(UIElementType.BonusLevelRewardMenu));
         Assert.False(run.Ui.IsVisible(UIElementType.LevelCompletedMenu));
+        // A finished stage: every slot lights up, then the bar moves on to the next stage.
+        Assert.All(run.Ui.progressbarSlots, s => Assert.Same(run.Ui.progressbarActive, s.Sprite));
+        run.Host.RunSeconds(1.4f);
+        AssertProgressbar(run.Ui, 2, 0);
 
         // Without an advert the way on is the continue button, open after 1.5 s.
-        run.Host.RunSeconds(1.5f);
+        run.Host.RunSeconds(0.2f);
         var coins = run.Shop.Coins;
         run.Click(run.Ui.bonusLevelRewardV1ContinueButton!);
         run.Host.RunSeconds(0.6f);
@@ -299,6 +305,103 @@ public sealed class ShowcaseFlowTests
         Assert.True(run.Ui.IsVisible(UIElementType.LevelCompletedMenu));
         Assert.True(run.Ui.IsVisible(UIElementType.NextUnlockPanel));
         Assert.Equal(coins, run.Shop.Coins);
+        Assert.Empty(run.Host.Log.OfLevel(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Once_every_level_is_passed_won_levels_go_on_to_random_levels_and_each_stage_ends_with_a_bonus_level()
+    {
+        using var run = ShowcaseRun.Boot();
+        var gallery = run.Gallery;
+        for (var i = 0; i < gallery.NumberOfLevels; i++)
+            gallery.SubmitScore(gallery[i].ID, 50);
+        run.StartLevel();
+
+        var played = new List<int> { run.Game.CurrentLevelIndex };
+        for (var win = 1; win <= 4; win++)
+        {
+            var before = gallery.ActiveLevelIndex;
+            run.WinLevel();
+            gallery.GetCurrentProgress(out int _, out int checkpoint);
+            Assert.Equal(win % ShowcaseContent.CheckpointsPerStage, checkpoint);
+            Assert.NotEqual(before, gallery.ActiveLevelIndex);
+            // The fifth level of a stage is its bonus level, and only then.
+            var bonus = gallery.ActiveLevelIndex % ShowcaseContent.CheckpointsPerStage == ShowcaseContent.CheckpointsPerStage - 1;
+            Assert.Equal(checkpoint == ShowcaseContent.CheckpointsPerStage - 1, bonus);
+            Assert.Equal(bonus, gallery.PlayingBonusLevel);
+
+            run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+            Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
+            var next = run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!);
+            Assert.Equal(gallery.ActiveLevelIndex, next.CurrentLevelIndex);
+            played.Add(next.CurrentLevelIndex);
+        }
+        Assert.Equal(4, gallery.TotalPlayedLevelCount);
+        // Not in order: in-order play would have been 0, 1, 2, 3, 4.
+        Assert.NotEqual([0, 1, 2, 3, 4], played);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(ShowcaseGame.TAPS_TO_COLLECT - 1)]
+    public void The_next_level_shows_the_balance_however_many_of_the_won_coins_were_collected_or_still_fly(int tapsBeforeNext)
+    {
+        using var run = ShowcaseRun.Boot();
+        run.StartLevel();
+        run.WinLevel();
+        run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+        Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
+
+        var screen = run.Engine.Screen;
+        for (var i = 0; i < tapsBeforeNext; i++)
+            run.Host.Tap(new(screen.Width * 0.5f, screen.Height * 0.35f), ShowcaseRun.Finger);
+        // The press on the next button is a collecting tap too: its coins are in the air as the level changes.
+        run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!);
+        run.Host.RunSeconds(2f);
+
+        Assert.Equal(run.Shop.Coins, run.Ui.DisplayedTotalCoins);
+        Assert.Equal(ShowcaseGame.LEVEL_WON_COINS, run.Shop.Coins);
+    }
+
+    /// <summary>The bar shows <paramref name="stage"/> to the next and the first <paramref name="checkpoint"/> slots reached.</summary>
+    private static void AssertProgressbar(UIModule ui, int stage, int checkpoint)
+    {
+        Assert.Equal(stage.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.currentStageText!.Text);
+        Assert.Equal((stage + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), ui.nextStageText!.Text);
+        var slots = ui.progressbarSlots;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var expected = i < checkpoint ? ui.progressbarActive : i == slots.Length - 1 ? ui.progressbarInactiveBonus : ui.progressbarInactive;
+            Assert.Same(expected, slots[i].Sprite);
+        }
+    }
+
+    [Fact]
+    public void The_third_won_level_fills_the_next_unlock_panel_and_its_equip_button_wears_the_free_item()
+    {
+        using var run = ShowcaseRun.Boot();
+        var ui = run.Ui;
+        run.StartLevel();
+        for (var win = 1; win <= 3; win++)
+        {
+            run.WinLevel();
+            run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+            Assert.True(ui.IsVisible(UIElementType.NextUnlockPanel), $"no next-unlock panel after win {win}");
+            Assert.True(run.Host.RunUntil(() => ui.levelCompletedNextLevelButton!.Interactable, 4f));
+            if (win < 3)
+            {
+                Assert.False(ui.nextUnlockEquipButton!.SceneObject.ActiveInHierarchy);
+                run.ClickAndLoad(ui.levelCompletedNextLevelButton!);
+            }
+        }
+
+        // The first interval of free unlocks is three levels: the item is free now.
+        var icon = ui.nextUnlockIcon!.Sprite;
+        var item = run.Shop.Configuration!.Tabs.SelectMany(t => t.Items).Single(i => ReferenceEquals(i.Icon, icon));
+        Assert.True(run.Shop.IsCustomizationUnlocked(item));
+        Assert.Equal("100%", ui.nextUnlockProgressText!.Text);
+        run.Click(ui.nextUnlockEquipButton!);
+        Assert.Same(item, run.Shop.GetActiveCustomization(item.Category));
         Assert.Empty(run.Host.Log.OfLevel(LogLevel.Error));
     }
 
