@@ -38,6 +38,7 @@ public sealed class PhoneScreen
     /// <summary>Sets <paramref name="engine"/> up as the options ask; null when they ask for neither.</summary>
     public static PhoneScreen? Apply(Engine engine, LaunchOptions options)
     {
+        engine.GetSystem<AdVideoSdk>().Enabled = options.FakeAds;
         if (options.SafeArea == null && !options.FakeBanner)
             return null;
         var phone = new PhoneScreen(engine, options);

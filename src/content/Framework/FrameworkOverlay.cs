@@ -7,8 +7,9 @@ namespace Kraken.Content.Framework;
 
 /// <summary>
 /// The framework's own screen furniture, made once under the framework's root: the frame-rate label
-/// (<see cref="FPSDisplay"/>, hidden until shown), the screenshot writer and the band behind a banner
-/// ad (<see cref="QuorTemplateNamespace.BannerBackground"/>). Hosts find it with <see cref="Find"/>.
+/// (<see cref="FPSDisplay"/>, hidden until shown), the screenshot writer, the band behind a banner
+/// ad (<see cref="QuorTemplateNamespace.BannerBackground"/>) and the card of a playing video advert
+/// (<see cref="AdvertOverlay"/>). Hosts find it with <see cref="Find"/>.
 /// </summary>
 public sealed class FrameworkOverlay : Component
 {
@@ -34,6 +35,8 @@ public sealed class FrameworkOverlay : Component
 
     public BannerBackground BannerBackground { get; private set; } = null!;
 
+    public AdvertOverlay Advert { get; private set; } = null!;
+
     /// <summary>The frame-rate label is on screen.</summary>
     public bool FpsShown => Fps.SceneObject.ActiveInHierarchy;
 
@@ -52,6 +55,7 @@ public sealed class FrameworkOverlay : Component
         overlay.Screenshot = root.AddComponent<ScreenshotCapture>();
         overlay.Fps = BuildFps(root);
         overlay.BannerBackground = BuildBannerBackground(root);
+        overlay.Advert = AdvertOverlay.Build(root);
         if (ads != null)
             ads.bannerAdBackground = overlay.BannerBackground;
         return overlay;

@@ -168,8 +168,10 @@ public static partial class FrameworkUi
             Icon(inner, "Icon", art.Restart, Ink, Vector2.Zero, new Vector2(112f, 112f));
 
             var rewarded = Button(card2, "RestartButtonRewarded", "", new Vector2(0f, -130f), new Vector2(520f, 150f), Purple);
-            Icon(rewarded, "Icon", art.Video, Color.White, new Vector2(-165f, 0f), new Vector2(96f, 96f));
-            FitText(Rect(rewarded, "Label", new Vector2(50f, 0f), new Vector2(320f, 110f)), "RETRY", 64f, Color.White).WordWrap = false;
+            var retryIcon = Icon(rewarded, "Icon", art.Video, Color.White, new Vector2(-165f, 0f), new Vector2(96f, 96f));
+            var retryLabel = FitText(Rect(rewarded, "Label", new Vector2(50f, 0f), new Vector2(320f, 110f)), "RETRY", 64f, Color.White);
+            retryLabel.WordWrap = false;
+            NoAdvertLook(rewarded, Color.White, 64f, retryIcon, retryLabel);
             parts.levelFailedRestartButtonRewarded = rewarded;
             parts.levelFailedContinueButton = TextButton(card2, "ContinueButton", "No thanks", new Vector2(0f, -300f), new Vector2(420f, 80f), SoftInk, 48f);
             parts.levelFailedAllowSkipModeAnim = StateMachine(advert.SceneObject, "LevelFailedAllowSkip",
@@ -240,8 +242,10 @@ public static partial class FrameworkUi
             parts.bonusLevelRewardV1Amount.WordWrap = false;
             Coin(amount, "Coin", new Vector2(150f, 0f), 84f);
             var ad = Button(stick, "AdButton", "", new Vector2(0f, -305f), new Vector2(480f, 120f), Gold);
-            Icon(ad, "Icon", art.Video, GoldInk, new Vector2(-150f, 0f), new Vector2(80f, 80f));
-            FitText(Rect(ad, "Label", new Vector2(45f, 0f), new Vector2(300f, 100f)), "CLAIM", 60f, GoldInk).WordWrap = false;
+            var adIcon = Icon(ad, "Icon", art.Video, GoldInk, new Vector2(-150f, 0f), new Vector2(80f, 80f));
+            var adLabel = FitText(Rect(ad, "Label", new Vector2(45f, 0f), new Vector2(300f, 100f)), "CLAIM", 60f, GoldInk);
+            adLabel.WordWrap = false;
+            NoAdvertLook(ad, GoldInk, 60f, adIcon, adLabel);
             // It acts on pointer down; the button on the same object only carries the interactable state.
             parts.bonusLevelRewardV1AdButton = ad.SceneObject.AddComponent<PointerEventListener>();
             parts.bonusLevelRewardV1ContinueButton = TextButton(stick, "ContinueButton", "No thanks", new Vector2(0f, -410f), new Vector2(380f, 70f), SoftInk, 44f);
@@ -252,9 +256,10 @@ public static partial class FrameworkUi
             parts.bonusLevelRewardV2Amount = FitText(Rect(fixedReward, "Amount", new Vector2(0f, -55f), new Vector2(600f, 120f)), "100", 100f, Ink);
             parts.bonusLevelRewardV2Amount.WordWrap = false;
             var claim = Button(fixedReward, "AdButton", "", new Vector2(0f, -215f), new Vector2(520f, 140f), Go);
-            Icon(claim, "Icon", art.Video, Color.White, new Vector2(-170f, 0f), new Vector2(90f, 90f));
+            var claimIcon = Icon(claim, "Icon", art.Video, Color.White, new Vector2(-170f, 0f), new Vector2(90f, 90f));
             parts.bonusLevelRewardV2ClaimText = FitText(Rect(claim, "Label", new Vector2(50f, 0f), new Vector2(340f, 110f)), "x3 CLAIM", 64f, Color.White);
             parts.bonusLevelRewardV2ClaimText.WordWrap = false;
+            NoAdvertLook(claim, Color.White, 64f, claimIcon, parts.bonusLevelRewardV2ClaimText);
             parts.bonusLevelRewardV2AdButton = claim;
             parts.bonusLevelRewardV2ContinueButton = TextButton(fixedReward, "ContinueButton", "No thanks", new Vector2(0f, -360f), new Vector2(380f, 70f), SoftInk, 44f);
             parts.bonusLevelRewardV2 = fixedReward.SceneObject;

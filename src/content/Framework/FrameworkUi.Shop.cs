@@ -109,9 +109,10 @@ public static partial class FrameworkUi
             var row = Rect(background, "Buttons", Anchors.Bottom, new Vector2(0f, 25f), new Vector2(940f, 150f));
 
             var forCoins = Button(row, "WatchVideoAdForCoinsButton", "", Anchors.Left, Vector2.Zero, new Vector2(250f, 140f), Purple);
-            Icon(forCoins, "Icon", art.Video, Color.White, new Vector2(-78f, 0f), new Vector2(70f, 70f));
+            var coinsIcon = Icon(forCoins, "Icon", art.Video, Color.White, new Vector2(-78f, 0f), new Vector2(70f, 70f));
             shop.watchVideoAdForCoinsButtonText = FitText(Rect(forCoins, "Label", new Vector2(34f, 0f), new Vector2(150f, 90f)), "+500", 52f, Color.White);
             shop.watchVideoAdForCoinsButtonText.WordWrap = false;
+            NoAdvertLook(forCoins, Color.White, 44f, coinsIcon, shop.watchVideoAdForCoinsButtonText);
             shop.watchVideoAdForCoinsButton = forCoins;
 
             var buy = Button(row, "BuyButton", "", Anchors.Center, Vector2.Zero, new Vector2(420f, 140f), Go);
@@ -124,8 +125,10 @@ public static partial class FrameworkUi
             shop.buyButton = buy;
 
             var forItem = Button(row, "WatchVideoAdButton", "", Anchors.Right, Vector2.Zero, new Vector2(250f, 140f), Gold);
-            Icon(forItem, "Icon", art.Video, GoldInk, new Vector2(-78f, 0f), new Vector2(70f, 70f));
-            FitText(Rect(forItem, "Label", new Vector2(34f, 0f), new Vector2(150f, 90f)), "FREE", 52f, GoldInk).WordWrap = false;
+            var itemIcon = Icon(forItem, "Icon", art.Video, GoldInk, new Vector2(-78f, 0f), new Vector2(70f, 70f));
+            var itemLabel = FitText(Rect(forItem, "Label", new Vector2(34f, 0f), new Vector2(150f, 90f)), "FREE", 52f, GoldInk);
+            itemLabel.WordWrap = false;
+            NoAdvertLook(forItem, GoldInk, 44f, itemIcon, itemLabel);
             shop.watchVideoAdButton = forItem;
         }
 

@@ -2,9 +2,9 @@ using System.Collections;
 
 namespace QuorTemplateNamespace;
 
-// The shop's two rewarded-ad buttons: an item for an ad, and coins for an ad. No ad network is
-// attached, so no ad is ever available: the buttons stay hidden, and a press that reaches them anyway
-// is refused.
+// The shop's two rewarded-ad buttons: an item for an ad, and coins for an ad. They show only while
+// the ads module reports ads enabled (the video stand-in is on); then they can be pressed, and say
+// so, exactly while a rewarded ad is available. A press that reaches them with none is refused.
 public sealed partial class ShopModule
 {
     public const string ITEM_AD_PLACEMENT = "rewarded_shop_purchase";
@@ -60,7 +60,7 @@ public sealed partial class ShopModule
         ReportCoinsAd();
     }
 
-    /// <summary>While the shop is open: both ad buttons can be pressed exactly when a rewarded ad is available.</summary>
+    /// <summary>While the shop is open: both ad buttons can be pressed, and read as such, exactly when a rewarded ad is available.</summary>
     private IEnumerator CheckVideoAdAvailabilityCoroutine()
     {
         while (true)
@@ -69,8 +69,12 @@ public sealed partial class ShopModule
             if (watchVideoAdButton != null && watchVideoAdButton.Interactable != available)
             {
                 watchVideoAdButton.Interactable = available;
+                AdsRewardedButton.Of(watchVideoAdButton)?.SetAdvertAvailable(available);
                 if (watchVideoAdForCoinsButton != null)
+                {
                     watchVideoAdForCoinsButton.Interactable = available;
+                    AdsRewardedButton.Of(watchVideoAdForCoinsButton)?.SetAdvertAvailable(available);
+                }
             }
             yield return BetterWaitForSeconds.Wait(AD_AVAILABILITY_CHECK_INTERVAL);
         }

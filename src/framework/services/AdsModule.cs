@@ -6,15 +6,25 @@ namespace QuorTemplateNamespace;
 /// <summary>
 /// The framework's advertising slots: the one place the menus and the shop ask whether an
 /// interstitial or a rewarded ad can be shown, ask to show one, and learn whether a banner is on
-/// screen and how tall it is. No ad network is behind it: no advert is ever available, and callers
-/// carry on without one. The bookkeeping is kept so that a network can be attached at the open ends
-/// (the banner height and edge, the banner-visibility step, the pending reward, the interstitial pacing)
-/// without touching the callers. The platform's banner stand-in is such a back-end for the banner.
+/// screen and how tall it is. The network behind it is attached at the open ends (the banner height and
+/// edge, the banner-visibility step, the pending reward, the interstitial pacing), so callers never
+/// change with it. Here the platform's stand-ins play the network: the banner stand-in for the banner,
+/// the video stand-in (<see cref="AdVideoSdk"/>) for interstitial and rewarded adverts. While the
+/// video stand-in is off (as it is unless the desktop's --fake-ads asks for it) no advert is ever
+/// available, and callers carry on without one.
 /// </summary>
 public sealed partial class AdsModule : Behaviour
 {
     /// <summary>Logged as an error by every ad request made before <see cref="SetConfiguration"/>.</summary>
     public const string NOT_CONFIGURED_MESSAGE = "Call SetConfiguration before showing ads!";
+
+    /// <summary>The placement interstitials are shown under: callers name none.</summary>
+    public const string INTERSTITIAL_PLACEMENT = "interstitial";
+
+    /// <summary>What a watched rewarded advert pays: the stand-in names no reward of its own, and callers use their own amounts.</summary>
+    public const string REWARD_CURRENCY = "coin";
+
+    public const int REWARD_AMOUNT = 1;
 
     /// <summary>The band painted behind the banner; set in the object template.</summary>
     public BannerBackground? bannerAdBackground;
@@ -37,11 +47,13 @@ public sealed partial class AdsModule : Behaviour
     private BannerAdVisibilityChangeCallback? bannerAdVisibilityChanged;
     private AdBannerSdk? bannerNetwork;
     private Action? bannerNetworkChanged;
+    private AdVideoSdk? videoNetwork;
+    private Action<bool>? rewardedAdFinished;
 
     public AdsConfiguration? Configuration => configuration;
 
-    /// <summary>No ad network is attached: never.</summary>
-    public bool AdsEnabled => false;
+    /// <summary>The video stand-in serves adverts.</summary>
+    public bool AdsEnabled => VideoNetwork.Enabled;
 
     /// <summary>A banner is on screen.</summary>
     public bool BannerAdVisible { get; private set; }
@@ -67,19 +79,11 @@ public sealed partial class AdsModule : Behaviour
         this.configuration = configuration;
     }
 
-    /// <summary>False: no network loads interstitials (asked unconfigured, it also logs the error).</summary>
-    public bool IsInterstitialAdAvailable()
-    {
-        CheckConfigured();
-        return false;
-    }
+    /// <summary>The video stand-in has an interstitial ready (never while unconfigured: that also logs the error).</summary>
+    public bool IsInterstitialAdAvailable() => CheckConfigured() && VideoNetwork.IsInterstitialReady;
 
-    /// <summary>False: no network loads rewarded ads (asked unconfigured, it also logs the error).</summary>
-    public bool IsRewardedAdAvailable()
-    {
-        CheckConfigured();
-        return false;
-    }
+    /// <summary>The video stand-in has a rewarded advert ready (never while unconfigured: that also logs the error).</summary>
+    public bool IsRewardedAdAvailable() => CheckConfigured() && VideoNetwork.IsRewardedReady;
 
     public void ShowBannerAd(bool bottomBanner)
     {
@@ -91,8 +95,8 @@ public sealed partial class AdsModule : Behaviour
 
     /// <summary>
     /// Shows an interstitial unless the skip flag swallows this request or it comes before the next
-    /// allowed time (real time, so a paused game does not hold the pacing back). None is ever
-    /// available, so nothing is shown.
+    /// allowed time (real time, so a paused game does not hold the pacing back). One shown holds the
+    /// next back by the configuration's <see cref="AdsConfiguration.InterstitialAdCooldown"/>.
     /// </summary>
     public void ShowInterstitialAd()
     {
@@ -113,20 +117,36 @@ public sealed partial class AdsModule : Behaviour
         if (!IsInterstitialAdAvailable())
         {
             Engine.Log.Debug("AdsModule: no interstitial available", this);
+            return;
         }
+        nextInterstitialAdShowTime = now + configuration!.InterstitialAdCooldown;
+        VideoNetwork.ShowInterstitial(INTERSTITIAL_PLACEMENT, null);
     }
 
     /// <summary>
     /// Asks for the rewarded ad of the placement <paramref name="identifier"/> ("rewarded_bonus1" and
-    /// the like). The callback is kept for a reward that a network would deliver; none is shown here,
-    /// so it is not called.
+    /// the like). The callback is kept; once the advert has been watched to the end the reward waits in
+    /// <see cref="pendingRewardedAdReward"/> and the next per-frame step hands it over. With no advert
+    /// ready nothing is shown and the callback is not called.
     /// </summary>
     public void ShowRewardedAd(RewardedAdCallback rewardedAdCallback, string identifier)
     {
         if (!CheckConfigured())
             return;
+        var network = VideoNetwork;
+        if (network.IsShowing)
+        {
+            // The advert on screen keeps its own callback: its reward must not go to this request.
+            Engine.Log.Debug($"AdsModule: '{identifier}' asked while '{network.Placement}' is showing", this);
+            return;
+        }
         this.rewardedAdCallback = rewardedAdCallback;
-        Engine.Log.Debug($"AdsModule: no rewarded ad available for '{identifier}'", this);
+        if (!network.IsRewardedReady)
+        {
+            Engine.Log.Debug($"AdsModule: no rewarded ad available for '{identifier}'", this);
+            return;
+        }
+        network.ShowRewarded(identifier, rewardedAdFinished ??= OnRewardedAdFinished);
     }
 
     /// <summary>The next interstitial request is swallowed (a screen that has just shown something else).</summary>
@@ -176,6 +196,15 @@ public sealed partial class AdsModule : Behaviour
     {
         if (bannerNetwork != null && bannerNetworkChanged != null)
             bannerNetwork.Changed -= bannerNetworkChanged;
+    }
+
+    private AdVideoSdk VideoNetwork => videoNetwork ??= Engine.GetSystem<AdVideoSdk>();
+
+    /// <summary>The network's word that a rewarded advert ended: watched to the end, it pays.</summary>
+    private void OnRewardedAdFinished(bool watched)
+    {
+        if (watched)
+            pendingRewardedAdReward = new RewardedAdReward(REWARD_CURRENCY, REWARD_AMOUNT);
     }
 
     private void OnBannerNetworkChanged()

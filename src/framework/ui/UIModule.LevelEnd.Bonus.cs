@@ -103,6 +103,7 @@ public sealed partial class UIModule
         }
         bonusLevelRewardGiven = false;
         StartRoutine(EnableBonusLevelRewardContinueButtonsCoroutine());
+        FollowRewardedAdAvailability();
     }
 
     /// <summary>The way out without an advert opens 1.5 s after the menu, so the advert is seen first.</summary>

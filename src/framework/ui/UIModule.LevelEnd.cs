@@ -11,6 +11,8 @@ namespace QuorTemplateNamespace;
 // and the bonus reward (a swinging stick or a fixed multiplier). The game picks the variants through
 // the five properties and hears the player's choice through RestartLevelButtonClicked and
 // NextLevelButtonClicked. Every wait is in real time, so the menus work while the game is paused.
+// While the failed or the bonus menu is up, their rewarded buttons that carry an AdsRewardedButton
+// say frame by frame whether an advert is there to watch; what a press does is not changed by it.
 public sealed partial class UIModule
 {
     public enum LevelCompleteMenu
@@ -105,6 +107,11 @@ public sealed partial class UIModule
 
     private RewardedAdCallback? _levelFailedRetryRewarded;
 
+    private AdsRewardedButton? _levelFailedRetryAdLook;
+    private AdsRewardedButton? _bonusStickAdLook;
+    private AdsRewardedButton? _bonusFixedAdLook;
+    private Routine? _rewardedAdLooksCoroutine;
+
     /// <summary>Look-ups and handlers of the level-end menus, at start-up.</summary>
     private void SetUpLevelEndMenus()
     {
@@ -126,6 +133,43 @@ public sealed partial class UIModule
         bonusLevelRewardV1ContinueButton?.onClick.AddListener(OnBonusLevelRewardV1ContinueButtonClicked);
         bonusLevelRewardV2AdButton?.onClick.AddListener(OnBonusLevelRewardV2AdButtonClicked);
         bonusLevelRewardV2ContinueButton?.onClick.AddListener(OnBonusLevelRewardV2ContinueButtonClicked);
+
+        _levelFailedRetryAdLook = AdsRewardedButton.Of(levelFailedRestartButtonRewarded);
+        _bonusStickAdLook = AdsRewardedButton.Of(bonusLevelRewardV1AdButton);
+        _bonusFixedAdLook = AdsRewardedButton.Of(bonusLevelRewardV2AdButton);
+    }
+
+    /// <summary>Starts following the advert's availability on the rewarded buttons, unless it already runs.</summary>
+    private void FollowRewardedAdAvailability()
+    {
+        if (_levelFailedRetryAdLook == null && _bonusStickAdLook == null && _bonusFixedAdLook == null)
+            return;
+        if (_rewardedAdLooksCoroutine is { IsFinished: false })
+        {
+            ShowRewardedAdAvailability();
+            return;
+        }
+        _rewardedAdLooksCoroutine = StartRoutine(RewardedAdAvailabilityCoroutine());
+    }
+
+    /// <summary>Every frame while the failed or the bonus menu is visible; the first look is at once.</summary>
+    private IEnumerator RewardedAdAvailabilityCoroutine()
+    {
+        while (IsVisible(UIElementType.LevelFailedMenu) || IsVisible(UIElementType.BonusLevelRewardMenu))
+        {
+            ShowRewardedAdAvailability();
+            yield return null;
+        }
+        _rewardedAdLooksCoroutine = null;
+    }
+
+    private void ShowRewardedAdAvailability()
+    {
+        // An unconfigured module has no advert either; asked each frame it would log its error each frame.
+        var available = QuorTemplate.Ads is { Configuration: not null } ads && ads.IsRewardedAdAvailable();
+        _levelFailedRetryAdLook?.SetAdvertAvailable(available);
+        _bonusStickAdLook?.SetAdvertAvailable(available);
+        _bonusFixedAdLook?.SetAdvertAvailable(available);
     }
 
     private static bool RewardedAdAvailable() => QuorTemplate.Ads is { } ads && ads.IsRewardedAdAvailable();
@@ -141,6 +185,7 @@ public sealed partial class UIModule
         levelFailedRestartButton?.Interactable = true;
         levelFailedRestartButtonRewarded?.Interactable = true;
         levelFailedContinueButton?.Interactable = true;
+        FollowRewardedAdAvailability();
         if (levelFailedMenuType != LevelFailedMenu.RestartOnly)
         {
             // Switched off directly, not hidden: their elements stay marked visible.

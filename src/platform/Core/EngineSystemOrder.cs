@@ -29,6 +29,8 @@ public static class EngineSystemOrder
         new(typeof(AppEventsSdk), FramePhase.Input),
         // Reports a change of the simulated ad banner before updates, so the layout follows it this frame.
         new(typeof(AdBannerSdk), FramePhase.Input),
+        // Counts a playing advert down and calls its finish back before updates, as a network's callbacks arrive.
+        new(typeof(AdVideoSdk), FramePhase.Input),
         // After updates: the world steps and reports trigger contacts. Agents move in their own
         // updates; the navigation system has nothing to step.
         new(typeof(PhysicsWorld), FramePhase.Physics),

@@ -84,8 +84,9 @@ public class FrameOrderTests(ITestOutputHelper output)
             "Time",
             "Start", "Probe.Start",
             "AudioSystem", "UiSystem", "EventSystem", "AppEventsSdk",
-            // The banner stand-in exists only where something asks for it (the framework's ads module).
+            // The ad stand-ins exist only where something asks for them (the framework's ads module and overlay).
             .. (engine.FindSystem<AdBannerSdk>() != null ? new[] { "AdBannerSdk" } : []),
+            .. (engine.FindSystem<AdVideoSdk>() != null ? new[] { "AdVideoSdk" } : []),
             "Update", "Probe.Update",
             "PhysicsWorld", "NavigationSystem",
             "TweenRunner",
