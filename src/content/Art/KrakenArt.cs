@@ -38,11 +38,14 @@ public static class KrakenArt
         }
     }
 
+    /// <summary>Name of the head's part that carries the skin (the eyes keep theirs).</summary>
+    public const string MantleName = "Mantle";
+
     public static SceneObject Build(Node? parent, Palette palette, string name = "KrakenHead")
     {
         var (mantle, eye) = Meshes(palette);
         var root = new SceneObject(name, parent);
-        Part(root, "Mantle", mantle, Vector3.Zero);
+        Part(root, MantleName, mantle, Vector3.Zero);
         var left = Part(root, "EyeL", eye, EyeLeft);
         var right = Part(root, "EyeR", eye, EyeRight);
         // The eyes look a little inwards and down, at the ship in front.
@@ -112,7 +115,9 @@ public static class KrakenArt
                 TentacleMeshes.Sucker(b, at, Vector3.UnitY, 0.22f * (1f - t) + 0.05f, rim, ColorUtil.Mix(pal.KrakenBelly, pal.KrakenDark, 0.25f));
             }
         }
-        return b.ToMesh("KrakenMantle");
+        var mesh = b.ToMesh("KrakenMantle");
+        mesh.Uv = KrakenSkins.Facing(mesh.Vertices);
+        return mesh;
     }
 
     private static Mesh EyeMesh(Palette pal)

@@ -8,3 +8,9 @@ namespace Kraken.Content.Art;
 /// material its sails share (this ship's own, so a level may fade them where they hide the deck).
 /// </summary>
 public sealed record ShipArt(SceneObject Root, IReadOnlyList<SceneObject> Pieces, ShipLayout Layout, ShipMeshes Meshes, Material SailMaterial);
+
+/// <summary>Keeps the <see cref="ShipArt"/> a ship was built as on its root object, for code that dresses the ship later.</summary>
+public sealed class ShipArtHolder : Component
+{
+    public ShipArt? Ship { get; set; }
+}

@@ -26,7 +26,7 @@ public static partial class ShipBuilder
     /// <summary>Yard heights (fractions of the mast's height) and widths (fractions of the beam) of a square-rigged mast.</summary>
     private static (float y, float w)[] Yards(float height) => [(0.4f, 0.95f), (0.63f, 0.76f), (0.84f, 0.54f)];
 
-    private static void Mast(MeshBuilder b, MeshBuilder sails, ShipKind kind, HullShape hull, Palette pal, int index)
+    private static void Mast(MeshBuilder b, MeshBuilder sails, MeshBuilder flag, ShipKind kind, HullShape hull, Palette pal, int index)
     {
         var m = kind.Masts[index];
         var h = m.Height;
@@ -67,17 +67,43 @@ public static partial class ShipBuilder
         if (m.Height >= tallest - 1e-3f && kind.Masts.Count > 1)
             CrowsNest(b, pal, new Vector3(0f, cap + 0.22f, z));
 
+        Sails(b, sails, kind, hull, pal, m);
+
+        Rigging(b, kind, hull, pal, index);
+        if (FliesTheFlag(kind, index))
+            JollyRoger(b, flag, pal, new Vector3(0f, h + 0.02f, z));
+        else
+            Pennant(b, pal, new Vector3(0f, h + 0.02f, z), index);
+    }
+
+    /// <summary>The tallest mast (or masts) fly the flag; the others a pennant.</summary>
+    private static bool FliesTheFlag(ShipKind kind, int index) => kind.Masts[index].Height >= kind.Masts.Max(x => x.Height) - 1e-3f;
+
+    /// <summary>The mast's sails into <paramref name="sails"/>; their yards, booms and gaffs into <paramref name="b"/>.</summary>
+    private static void Sails(MeshBuilder b, MeshBuilder sails, ShipKind kind, HullShape hull, Palette pal, MastPlacement m)
+    {
         if (kind.SquareRig)
             SquareSails(b, sails, kind, pal, m);
         else
             SloopSails(b, sails, kind, hull, pal, m);
-
-        Rigging(b, kind, hull, pal, index);
-        if (m.Height >= tallest - 1e-3f)
-            JollyRoger(b, pal, new Vector3(0f, h + 0.02f, z));
-        else
-            Pennant(b, pal, new Vector3(0f, h + 0.02f, z), index);
     }
+
+    /// <summary>
+    /// The same sails and flag cloth as <see cref="Mast"/> makes (same shapes, vertices and uvs), in plain
+    /// cloth: white sails with light grey stripes, and a white flag without its emblem.
+    /// </summary>
+    private static void MastCloth(MeshBuilder sails, MeshBuilder flag, ShipKind kind, HullShape hull, Palette pal, int index)
+    {
+        var m = kind.Masts[index];
+        var cloth = pal with { Sail = Color.White, SailStripe = ClothStripe };
+        // The yards and booms go nowhere: they are the mast's.
+        Sails(new MeshBuilder(), sails, kind, hull, cloth, m);
+        if (FliesTheFlag(kind, index))
+            FlagCloth(flag, FlagTop(new Vector3(0f, m.Height + 0.02f, m.Z)), Color.White);
+    }
+
+    /// <summary>Grey of the stripes on plain sails: a tint shows two tones of itself.</summary>
+    private static readonly Color ClothStripe = new(0.8f, 0.8f, 0.8f, 1f);
 
     private static void CrowsNest(MeshBuilder b, Palette pal, Vector3 floor)
     {
@@ -259,18 +285,27 @@ public static partial class ShipBuilder
         return top + s_wind * (u * length) - Vector3.UnitY * (v * height) + across * wave;
     }
 
-    /// <summary>A black flag with a white skull and crossed bones on both faces.</summary>
-    private static void JollyRoger(MeshBuilder b, Palette pal, Vector3 masthead)
+    private const float FlagLength = 1.5f;
+    private const float FlagHeight = 0.95f;
+
+    private static Vector3 FlagPole(Vector3 masthead) => masthead + new Vector3(0f, 0.75f, 0f);
+
+    /// <summary>Where the flag's top corner is tied to its pole.</summary>
+    private static Vector3 FlagTop(Vector3 masthead) => FlagPole(masthead) - new Vector3(0f, 0.06f, 0f);
+
+    /// <summary>
+    /// A black flag with a white skull and crossed bones on both faces. The pole is the mast's; the
+    /// cloth and its marks go into <paramref name="flag"/>, a piece of its own, so a flag can be swapped.
+    /// </summary>
+    private static void JollyRoger(MeshBuilder b, MeshBuilder flag, Palette pal, Vector3 masthead)
     {
-        var pole = masthead + new Vector3(0f, 0.75f, 0f);
+        var pole = FlagPole(masthead);
         b.Cylinder(masthead, pole, 0.035f, 0.03f, 5, pal.Trim);
         b.Sphere(pole, 0.06f, 8, 5, pal.Trim);
-        const float length = 1.5f;
-        const float height = 0.95f;
-        var top = pole - new Vector3(0f, 0.06f, 0f);
-        Vector3 Point(int r, int c) => FlagPoint(top, length, height, c / 8f, r / 3f);
-        b.Surface(4, 9, Point, (_, _) => pal.Flag);
-        b.Surface(4, 9, Point, (_, _) => ColorUtil.Shade(pal.Flag, 0.85f), flip: true);
+        const float length = FlagLength;
+        const float height = FlagHeight;
+        var top = FlagTop(masthead);
+        FlagCloth(flag, top, pal.Flag);
 
         var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, s_wind));
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -283,7 +318,7 @@ public static partial class ShipBuilder
                 var a = MathF.Tau * i / 14f;
                 skull.Add(At(0.5f + 0.13f * MathF.Cos(a), 0.4f + 0.2f * MathF.Sin(a)));
             }
-            b.Polygon(skull.ToArray(), across * side, pal.FlagMark);
+            flag.Polygon(skull.ToArray(), across * side, pal.FlagMark);
             foreach (var eye in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 var e = new List<Vector3>();
@@ -292,7 +327,7 @@ public static partial class ShipBuilder
                     var a = MathF.Tau * i / 8f;
                     e.Add(At(0.5f + 0.055f * eye + 0.035f * MathF.Cos(a), 0.37f + 0.055f * MathF.Sin(a)) + across * (0.004f * side));
                 }
-                b.Polygon(e.ToArray(), across * side, pal.Flag);
+                flag.Polygon(e.ToArray(), across * side, pal.Flag);
             }
             foreach (var sign in (ReadOnlySpan<float>)[-1f, 1f])
             {
@@ -300,9 +335,20 @@ public static partial class ShipBuilder
                 var a1 = At(0.5f + 0.2f, 0.62f + 0.1f * sign);
                 var dir = Vector3.Normalize(a1 - a0);
                 var n = Vector3.Normalize(Vector3.Cross(across, dir)) * 0.035f;
-                b.Polygon([a0 - n, a1 - n, a1 + n, a0 + n], across * side, pal.FlagMark);
+                flag.Polygon([a0 - n, a1 - n, a1 + n, a0 + n], across * side, pal.FlagMark);
             }
         }
+    }
+
+    /// <summary>
+    /// The flag's cloth, both faces (the back a little darker). Its uvs run from the pole (u 0) to the fly
+    /// (u 1) and from the top (v 0) to the foot (v 1), so a flag's picture lies on it as on a sheet.
+    /// </summary>
+    private static void FlagCloth(MeshBuilder flag, Vector3 top, Color cloth)
+    {
+        Vector3 Point(int r, int c) => FlagPoint(top, FlagLength, FlagHeight, c / 8f, r / 3f);
+        flag.Surface(4, 9, Point, (_, _) => cloth);
+        flag.Surface(4, 9, Point, (_, _) => ColorUtil.Shade(cloth, 0.85f), flip: true);
     }
 
     /// <summary>A long waving pennant at a lower masthead.</summary>

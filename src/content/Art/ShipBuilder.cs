@@ -16,6 +16,12 @@ public static partial class ShipBuilder
     private static readonly Dictionary<(string kind, string palette), ShipMeshes> s_cache = new();
     private static readonly Lock s_lock = new();
 
+    /// <summary>Name of a mast's child that draws its sails.</summary>
+    public const string SailsName = "Sails";
+
+    /// <summary>Name of a mast's child that draws its flag.</summary>
+    public const string FlagName = "Flag";
+
     /// <summary>The pieces' meshes, built once per kind and palette and shared by every ship built from them.</summary>
     public static ShipMeshes BuildMeshes(ShipKind kind, Palette palette)
     {
@@ -66,15 +72,27 @@ public static partial class ShipBuilder
             body.UseGravity = false;
             if (p.SailMesh != null)
             {
-                var sails = new SceneObject("Sails", obj.Node) { Layer = Layers.Ship };
+                var sails = new SceneObject(SailsName, obj.Node) { Layer = Layers.Ship };
                 sails.AddComponent<MeshHolder>().SharedMesh = p.SailMesh;
                 var r = sails.AddComponent<MeshRenderer>();
                 r.SharedMaterial = sailMaterial;
                 r.CastShadows = false;
             }
+            if (p.FlagMesh != null)
+            {
+                // On the mast's body, so it flies off with the mast in the blast. The mast's bounds
+                // cover it, so it casts no shadow of its own.
+                var flag = new SceneObject(FlagName, obj.Node) { Layer = Layers.Ship };
+                flag.AddComponent<MeshHolder>().SharedMesh = p.FlagMesh;
+                var r = flag.AddComponent<MeshRenderer>();
+                r.SharedMaterial = shipMaterial;
+                r.CastShadows = false;
+            }
             pieces.Add(obj);
         }
-        return new ShipArt(root, pieces, layout, meshes, sailMaterial);
+        var art = new ShipArt(root, pieces, layout, meshes, sailMaterial);
+        root.AddComponent<ShipArtHolder>().Ship = art;
+        return art;
     }
 
     private static List<ShipPieceMesh> MakePieces(ShipKind kind, Palette pal, ShipLayout layout)
@@ -149,8 +167,9 @@ public static partial class ShipBuilder
             var m = kind.Masts[i];
             var b = new MeshBuilder();
             var sails = new MeshBuilder();
-            Mast(b, sails, kind, hull, pal, i);
-            list.Add(Piece($"Mast{i}", b, sails, [(new Vector3(0f, 0.03f + m.Height * 0.5f, m.Z), new Vector3(0.5f, m.Height, 0.5f))]));
+            var flag = new MeshBuilder();
+            Mast(b, sails, flag, kind, hull, pal, i);
+            list.Add(Piece(MastName(i), b, sails, [(new Vector3(0f, 0.03f + m.Height * 0.5f, m.Z), new Vector3(0.5f, m.Height, 0.5f))], flag));
         }
 
         {
@@ -171,22 +190,79 @@ public static partial class ShipBuilder
         return list;
     }
 
+    private static string MastName(int index) => $"Mast{index}";
+
     // Moves the mesh so the piece's node can sit at the centre of its first collider (bodies turn about their node).
-    private static ShipPieceMesh Piece(string name, MeshBuilder b, MeshBuilder? sails, List<(Vector3 c, Vector3 s)> boxes)
+    private static ShipPieceMesh Piece(string name, MeshBuilder b, MeshBuilder? sails, List<(Vector3 c, Vector3 s)> boxes, MeshBuilder? flag = null)
     {
         var center = boxes[0].c;
+        var mesh = Shifted(b, center, name)!;
+        var sailMesh = Shifted(sails, center, name + " Sails");
+        var flagMesh = Shifted(flag, center, name + " Flag");
+        if (flagMesh != null)
+        {
+            // The mast's bounds still take in its flag, so the blob shadow under the mast and the
+            // mast's place in the draw order stay what they were when the flag was part of it.
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in mesh.Vertices.Concat(flagMesh.Vertices))
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            mesh.Bounds = Bounds.FromMinMax(min, max);
+        }
+        var local = boxes.Select(x => (x.c - center, x.s)).ToList();
+        return new ShipPieceMesh(name, mesh, sailMesh, center, local) { FlagMesh = flagMesh };
+    }
+
+    private static Mesh? Shifted(MeshBuilder? b, Vector3 center, string name)
+    {
+        if (b == null || b.VertexCount == 0)
+            return null;
         var shifted = new MeshBuilder();
         using (shifted.Push(Matrix4x4.CreateTranslation(-center)))
             shifted.Append(b);
-        Mesh? sailMesh = null;
-        if (sails != null && sails.VertexCount > 0)
+        return shifted.ToMesh(name);
+    }
+
+    private static readonly Dictionary<(string kind, string palette), IReadOnlyList<MastCloth>> s_cloth = new();
+
+    /// <summary>
+    /// The sails and flags of a ship's masts in plain cloth (white sails with light grey stripes, a
+    /// white flag without its emblem), shaped, placed and mapped like <see cref="BuildMeshes"/>' ones:
+    /// what a tint or a flag's picture is put on, so it shows in its own colours. Made on first use
+    /// (the plain game never asks), once per kind and palette.
+    /// </summary>
+    public static IReadOnlyList<MastCloth> Cloth(ShipKind kind, Palette palette)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        ArgumentNullException.ThrowIfNull(palette);
+        var meshes = BuildMeshes(kind, palette);
+        lock (s_lock)
         {
-            var s = new MeshBuilder();
-            using (s.Push(Matrix4x4.CreateTranslation(-center)))
-                s.Append(sails);
-            sailMesh = s.ToMesh(name + " Sails");
+            if (s_cloth.TryGetValue((kind.Name, palette.Name), out var cached) && meshes.Kind == kind && meshes.Palette == palette)
+                return cached;
         }
-        var local = boxes.Select(x => (x.c - center, x.s)).ToList();
-        return new ShipPieceMesh(name, shifted.ToMesh(name), sailMesh, center, local);
+        var hull = ShipLayout.For(kind).Hull;
+        var list = new List<MastCloth>();
+        for (var i = 0; i < kind.Masts.Count; i++)
+        {
+            var sails = new MeshBuilder();
+            var flag = new MeshBuilder();
+            MastCloth(sails, flag, kind, hull, palette, i);
+            var name = MastName(i);
+            var center = meshes.Piece(name).Center;
+            list.Add(new MastCloth(name, Shifted(sails, center, name + " Sail Cloth"), Shifted(flag, center, name + " Flag Cloth")));
+        }
+        lock (s_lock)
+        {
+            if (!s_cloth.TryGetValue((kind.Name, palette.Name), out var first))
+                s_cloth[(kind.Name, palette.Name)] = first = list;
+            return first;
+        }
     }
 }
+
+/// <summary>One mast's sails and flag cloth in plain cloth (see <see cref="ShipBuilder.Cloth"/>); null where the mast has none.</summary>
+public sealed record MastCloth(string PieceName, Mesh? Sails, Mesh? Flag);

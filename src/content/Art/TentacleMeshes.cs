@@ -111,6 +111,7 @@ public static class TentacleMeshes
             row++;
         }
         var mesh = b.ToMesh("SideTentacle");
+        mesh.Uv = KrakenSkins.AlongX(mesh.Vertices);
         return mesh;
     }
 

@@ -41,6 +41,10 @@ public sealed class TentacleTube : Behaviour
     private float[] _sin = [];
     private float[] _capCos = [];
     private float[] _capSin = [];
+    private float[] _along = [];
+    private float _total;
+    private Color[] _colors = [];
+    private bool _neutral;
 
     /// <summary>The tail chain whose bones the tube follows.</summary>
     public TailAnimator? Tail
@@ -77,6 +81,25 @@ public sealed class TentacleTube : Behaviour
     public int RingsPerBone { get; set; } = 5;
 
     public Palette Palette { get; set; } = Palettes.Classic;
+
+    /// <summary>
+    /// Draws the tube in the neutral form of its palette (see <see cref="KrakenSkins"/>), for a skin's
+    /// colour or pattern to show through; false returns to the palette's colours.
+    /// </summary>
+    public bool Neutral
+    {
+        get => _neutral;
+        set
+        {
+            if (value == _neutral)
+                return;
+            _neutral = value;
+            if (_mesh == null)
+                return;
+            Paint();
+            _mesh.Colors = _colors;
+        }
+    }
 
     /// <summary>The tube's mesh (dynamic), made with the arrays.</summary>
     public Mesh? Mesh => _mesh;
@@ -253,10 +276,12 @@ public sealed class TentacleTube : Behaviour
             _slope[r] = ds > 1e-6f ? (_radius[b] - _radius[a]) / ds : 0f;
         }
 
-        // Colours, bumps and uvs never change: skin by the angle from the frame's up, suckers underneath.
-        var colors = new Color[vertexCount];
+        // Bumps and uvs never change (uvs repeat a skin's pattern along the arm); colours change only
+        // with the skin (see Paint).
+        _along = along;
+        _total = total;
+        _colors = new Color[vertexCount];
         var uv = new Vector2[vertexCount];
-        var pal = Palette;
         for (var k = 0; k < _rows; k++)
         {
             var r = Math.Clamp(k - CapRings, 0, _body - 1);
@@ -265,18 +290,14 @@ public sealed class TentacleTube : Behaviour
             for (var s = 0; s <= _sides; s++)
             {
                 var side = s % _sides;
-                var sucker = body && IsSucker(r, side, u);
                 if (body && s < _sides)
-                    _bump[r * _sides + side] = sucker ? 1.12f : 1f;
-                var spot = TentacleMeshes.Spots(along[r] * 1.3f, MathF.Atan2(_sin[side], _cos[side])) * 0.6f;
-                colors[k * columns + s] = sucker ? pal.KrakenSucker : TentacleMeshes.Skin(pal, _sin[side], spot);
-                uv[k * columns + s] = new Vector2((float)s / _sides, u);
+                    _bump[r * _sides + side] = IsSucker(r, side, u) ? 1.12f : 1f;
+                uv[k * columns + s] = new Vector2((float)s / _sides, along[r] / KrakenSkins.PatternTile);
             }
         }
-        colors[_rows * columns] = TentacleMeshes.Skin(pal, 0f, 0f);
-        colors[_rows * columns + 1] = TentacleMeshes.Skin(pal, 0f, 0f);
         uv[_rows * columns] = new Vector2(0.5f, 0f);
-        uv[_rows * columns + 1] = new Vector2(0.5f, 1f);
+        uv[_rows * columns + 1] = new Vector2(0.5f, total / KrakenSkins.PatternTile);
+        Paint();
 
         // Triangles: quads between rows (facing out, since right = up × tangent), fans to the two poles.
         var triangles = new int[(_rows - 1) * _sides * 6 + _sides * 6];
@@ -313,10 +334,33 @@ public sealed class TentacleTube : Behaviour
         _mesh = new Mesh("TentacleTube") { IsDynamic = true };
         _mesh.Vertices = _positions;
         _mesh.Normals = _normals;
-        _mesh.Colors = colors;
+        _mesh.Colors = _colors;
         _mesh.Uv = uv;
         _mesh.Triangles = triangles;
         holder.Mesh = _mesh;
+    }
+
+    /// <summary>Skin by the angle from the frame's up, suckers underneath, in the palette or its neutral form.</summary>
+    private void Paint()
+    {
+        var pal = _neutral ? KrakenSkins.Neutral(Palette) : Palette;
+        var columns = _sides + 1;
+        var colors = _colors;
+        for (var k = 0; k < _rows; k++)
+        {
+            var r = Math.Clamp(k - CapRings, 0, _body - 1);
+            var body = k >= CapRings && k < CapRings + _body;
+            var u = _along[r] / _total;
+            for (var s = 0; s <= _sides; s++)
+            {
+                var side = s % _sides;
+                var sucker = body && IsSucker(r, side, u);
+                var spot = TentacleMeshes.Spots(_along[r] * 1.3f, MathF.Atan2(_sin[side], _cos[side])) * 0.6f;
+                colors[k * columns + s] = sucker ? pal.KrakenSucker : TentacleMeshes.Skin(pal, _sin[side], spot);
+            }
+        }
+        colors[_rows * columns] = TentacleMeshes.Skin(pal, 0f, 0f);
+        colors[_rows * columns + 1] = TentacleMeshes.Skin(pal, 0f, 0f);
     }
 
     // Two staggered rows of suckers on the underside, from a little way out to near the end.

@@ -12,7 +12,15 @@ namespace Kraken.Content.Assembly;
 /// </summary>
 public sealed class LevelLooks
 {
-    private static readonly Color s_kraken = Art.Palettes.Classic.KrakenSkin;
+    /// <summary>The palette the level's kraken is painted in (the same in every level).</summary>
+    public static Art.Palette KrakenPalette => Art.Palettes.Classic;
+
+    /// <summary>Names of a centre tentacle's stalk and tube objects, and of the head's art under the head marker.</summary>
+    public const string StalkName = "Stalk";
+    public const string TubeName = "Tube";
+    public const string HeadArtName = "Mantle";
+
+    private static readonly Color s_kraken = KrakenPalette.KrakenSkin;
 
     private readonly Material _lit = new(ShaderKind.Lit, "Lit");
     private Mesh? _marker;
@@ -20,12 +28,20 @@ public sealed class LevelLooks
     public LevelLooks()
     {
         SideTentacleMaterial = new Material(ShaderKind.Lit, "SideTentacle");
-        SideTentacleMesh = Art.TentacleMeshes.SideTentacle(Art.Palettes.Classic);
+        SideTentacleMesh = SideTentacleMeshFor(neutral: false);
         SoldierTemplate = LevelAssembler.SoldierTemplate(this);
         PickupTemplate = LevelAssembler.PickupTemplate();
     }
 
     public Mesh SideTentacleMesh { get; }
+
+    /// <summary>The side tentacles' source mesh, in the kraken's palette or in its neutral form for a skin (see <see cref="Art.KrakenSkins"/>).</summary>
+    public static Mesh SideTentacleMeshFor(bool neutral) =>
+        Art.TentacleMeshes.SideTentacle(neutral ? Art.KrakenSkins.Neutral(KrakenPalette) : KrakenPalette);
+
+    /// <summary>The head's mantle mesh, in the kraken's palette or in its neutral form for a skin.</summary>
+    public static Mesh HeadMantleMeshFor(bool neutral) =>
+        Art.KrakenArt.Meshes(neutral ? Art.KrakenSkins.Neutral(KrakenPalette) : KrakenPalette).Mantle;
 
     public Material SideTentacleMaterial { get; }
 
@@ -50,7 +66,7 @@ public sealed class LevelLooks
     /// <summary>The kraken's head from the art kit, half sunk behind the stern, looking at the ship.</summary>
     public Node KrakenHead(Node head)
     {
-        var art = Art.KrakenArt.Build(head, Art.Palettes.Classic, "Mantle");
+        var art = Art.KrakenArt.Build(head, KrakenPalette, HeadArtName);
         art.Node.LocalPosition = new Vector3(0f, -2.4f, -1.5f);
         art.Node.LocalScale = new Vector3(0.75f);
         return head;
@@ -59,14 +75,14 @@ public sealed class LevelLooks
     /// <summary>The art kit's two-tone tube along the bones, and the stalk from the sea up to where the chain starts.</summary>
     public void CenterTentacle(SceneObject tentacle, IReadOnlyList<Node> bones, float stalkHeight)
     {
-        var stalk = new SceneObject("Stalk", tentacle.Node);
+        var stalk = new SceneObject(StalkName, tentacle.Node);
         MeshKit.Show(stalk, new MeshKit().Cylinder(new Vector3(0, -1f, 0), 1.1f, 0.95f, stalkHeight + 1f, s_kraken, 16).Build("Stalk"), _lit);
-        var tube = new SceneObject("Tube", tentacle.Node);
+        var tube = new SceneObject(TubeName, tentacle.Node);
         var component = tube.AddComponent<Art.TentacleTube>();
         component.Bones = bones;
         component.RootRadius = 0.95f;
         component.EndRadius = 0.2f;
-        component.Palette = Art.Palettes.Classic;
+        component.Palette = KrakenPalette;
     }
 
     /// <summary>

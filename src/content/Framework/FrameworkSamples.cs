@@ -1,3 +1,4 @@
+using Kraken.Content.Art;
 using Kraken.Content.Levels;
 using Kraken.Platform;
 using Kraken.Platform.Rendering;
@@ -96,7 +97,9 @@ public static class FrameworkSamples
         var tentacleItems = new List<CustomizationItem>();
         foreach (var (name, skin, _) in s_tentacleMaterials)
         {
-            var material = new Material(ShaderKind.Lit, name) { Color = skin };
+            // The art's tentacle material (its light and rim) in the skin's colour; the kraken wears it
+            // over its neutral form, so the colour shows as it is.
+            var material = new Material(ArtMaterials.Tentacle) { Name = name, Color = skin };
             tentacleItems.Add(new CustomizationMaterial
             {
                 m_ID = name,
