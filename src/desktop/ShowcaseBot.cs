@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraken.Platform;
+using Kraken.Platform.Sdk;
 using Kraken.Platform.UI;
 using QuorTemplateNamespace;
 
@@ -36,6 +37,7 @@ public sealed class ShowcaseBot
     public const float CollectCaptionReturn = 2f;
 
     private readonly Engine _engine;
+    private readonly AdVideoSdk _videos;
     private readonly bool _adverts;
     private readonly HashSet<string> _boughtTabs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unlockedAtEntry = new(StringComparer.Ordinal);
@@ -74,6 +76,7 @@ public sealed class ShowcaseBot
     public ShowcaseBot(Engine engine, AutoPlayer player, bool adverts)
     {
         _engine = engine;
+        _videos = engine.GetSystem<AdVideoSdk>();
         Player = player;
         _adverts = adverts;
     }
@@ -86,11 +89,11 @@ public sealed class ShowcaseBot
     /// <summary>IDs of the items bought through the shop's buy button, in order.</summary>
     public IReadOnlyList<string> Bought => _bought;
 
+    /// <summary>Coins the bought items cost.</summary>
+    public long Spent { get; private set; }
+
     /// <summary>Raised with a short name of each press ("gallery", "shop buy", "next", "collect"...), as it is made.</summary>
     public event Action<string>? Pressed;
-
-    /// <summary>Whether an advert overlay covers the screen; the bot waits it out.</summary>
-    public Func<bool> AdvertShowing { get; set; } = static () => false;
 
     /// <summary>Queues this frame's pointer reports; call before each engine frame.</summary>
     public void BeforeFrame()
@@ -155,7 +158,8 @@ public sealed class ShowcaseBot
     /// <summary>What the player is looking at: an advert, one of the framework's menus, or the level.</summary>
     private Screen Current()
     {
-        if (AdvertShowing())
+        // The advert's overlay covers everything and takes every touch: the bot waits it out.
+        if (_videos.IsShowing)
             return Screen.Advert;
         if (QuorTemplate.UI is not { IsAlive: true } ui)
             return Screen.Level;
@@ -236,6 +240,7 @@ public sealed class ShowcaseBot
         if (_shopTarget is { } done && Done(shop, configuration, done))
         {
             _boughtTabs.Add(done.Category);
+            Spent += done.Price;
             foreach (var unlocked in configuration.Tabs[done.Tab].Items)
             {
                 if (shop.IsCustomizationUnlocked(unlocked) && !_unlockedAtEntry.Contains(unlocked.ID))

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kraken.Game;
 using Kraken.Platform.Haptics;
 using Kraken.TestSupport;
 using static Kraken.Desktop.Tests.Showcase.ShowcaseDriver;
@@ -12,23 +13,50 @@ namespace Kraken.Desktop.Tests.Showcase;
 /// </summary>
 public sealed class ShowcaseFlowTests
 {
+    /// <summary>Coins the player starts with: enough for the cheapest tentacle skin (250), not for two.</summary>
+    private const long StartingCoins = 300;
+
     [Fact]
-    public void SettingsGalleryLevelCompletedMenuAndShopStoreWhatEachStepDid()
+    public void SettingsShopGalleryLevelAndCompletedMenuStoreWhatEachStepDid()
     {
         using var data = new TempDirectory();
+        // A player who has coins already, written as "kraken save write" writes a save.
+        var save = $$$"""{"type": "QuorTemplateNamespace.ShopModule+SaveData", "fields": {"coins": {{{StartingCoins}}}, "unlockedItems": [], "equippedItems": [], "nextFreeUnlock": null, "nextFreeUnlockProgress": 0}}""";
+        Assert.Equal(ExitCodes.Done, SaveCommand.Run(["write", data.File("configuration.dat")], new MemoryStream(System.Text.Encoding.UTF8.GetBytes(save)), Stream.Null, TextWriter.Null));
         using var run = ShowcaseDriver.Headless(data.Path);
 
         // The main menu over the frozen level.
         run.RunUntil(() => UI.IsVisible(UIElementType.MainMenu), 10f, "the main menu");
         Assert.Equal(0f, run.Engine.Time.TimeScale);
+        Assert.False(File.Exists(data.File("levels.dat")) && run.Saved("levels.dat").GetProperty("passedLevels").GetArrayLength() > 0, "a level is passed before any was played");
 
-        // Settings: both switches off, each kept.
+        // Settings: both switches off, each kept on disk at once.
         run.Press(() => UI.settingsButton, "the settings button");
         run.Press(() => UI.settingsSoundButton, "the sound switch");
         Assert.Equal(0, run.StoredPreference("AudioEnabled"));
+        Assert.NotEqual(0, run.StoredPreference(HapticsService.VibrationKey) ?? 1);
         run.Press(() => UI.settingsVibrationButton, "the vibration switch");
-        Assert.Equal(0, run.Engine.Prefs.GetInt(HapticsService.VibrationKey, 1));
+        Assert.Equal(0, run.StoredPreference(HapticsService.VibrationKey));
+        Assert.Equal(0, run.StoredPreference("AudioEnabled"));
         run.Press(() => UI.settingsButton, "the settings button, to close");
+
+        // The shop: the tentacles tab, its cheapest skin, buy, close.
+        run.Press(() => UI.shopButton, "the shop button");
+        var tentacles = Shop.Configuration!.Tabs[0];
+        var skin = tentacles.Items.MinBy(i => i.Price)!;
+        run.Press(() => ShowcaseBot.TabButton(Shop, 1), "the flags tab");
+        run.Press(() => ShowcaseBot.TabButton(Shop, 0), "the tentacles tab");
+        run.Press(() => ShowcaseBot.CellOf(Shop, skin), $"the cell of '{skin.ID}'");
+        Assert.Equal(StartingCoins, run.Saved("configuration.dat").GetProperty("coins").GetInt64());
+        run.Press(() => Shop.buyButton, "the buy button");
+        var shop = run.Saved("configuration.dat");
+        Assert.Equal(StartingCoins - skin.Price, shop.GetProperty("coins").GetInt64());
+        Assert.Contains(skin.ID, Strings(shop.GetProperty("unlockedItems")));
+        run.Press(() => Shop.closeButton, "the shop's close button");
+        run.RunUntil(() => UI.IsVisible(UIElementType.MainMenu), 2f, "the main menu after the shop");
+        shop = run.Saved("configuration.dat");
+        Assert.Contains(skin.ID, Strings(shop.GetProperty("equippedItems")));
+        var coins = shop.GetProperty("coins").GetInt64();
 
         // The gallery: level 1's cell, then play; the level plays at once.
         run.Press(() => UI.galleryButton, "the gallery button");
@@ -36,7 +64,7 @@ public sealed class ShowcaseFlowTests
         run.Press(() => Gallery.playButton, "the gallery's play button");
         run.RunUntil(() => Playing(run), 5f, "level 1 playing");
 
-        // The bot's strikes win it; the result is stored at once.
+        // The bot's strikes win it; the result is stored at once, coins and all.
         run.Striking = true;
         run.RunUntil(() => UI.IsVisible(UIElementType.LevelCompletedMenu) || UI.IsVisible(UIElementType.LevelFailedMenu), 600f, "level 1's end");
         run.Striking = false;
@@ -45,39 +73,28 @@ public sealed class ShowcaseFlowTests
         Assert.Equal(1, levels.GetProperty("activeLevelIndex").GetInt32());
         Assert.Equal(1, levels.GetProperty("totalPlayedLevelCount").GetInt32());
         Assert.Equal(1, levels.GetProperty("passedLevels").GetArrayLength());
-        var coins = run.Saved("configuration.dat").GetProperty("coins").GetInt64();
-        Assert.True(coins > 0, "a won level earns coins");
+        var won = run.Saved("configuration.dat").GetProperty("coins").GetInt64();
+        Assert.True(won >= coins + Kraken.Content.Showcase.ShowcaseGame.LEVEL_WON_COINS, $"{coins} coins before the level, {won} after");
 
-        // Collecting moves coins on the display only; next opens level 2.
+        // Collecting moves coins on the display only; next plays level 2 at once.
         CollectAndGoOn(run);
-        Assert.Equal(coins, run.Saved("configuration.dat").GetProperty("coins").GetInt64());
-
-        run.Press(() => UI.shopButton, "the shop button");
-        var tentacles = Shop.Configuration!.Tabs[0];
-        var cheapest = tentacles.Items.MinBy(i => i.Price)!;
-        Assert.True(coins >= cheapest.Price, $"{coins} coins do not buy '{cheapest.ID}' at {cheapest.Price}");
-        run.Press(() => ShowcaseBot.TabButton(Shop, 0), "the tentacles tab");
-        run.Press(() => ShowcaseBot.CellOf(Shop, cheapest), $"the cell of '{cheapest.ID}'");
-        run.Press(() => Shop.buyButton, "the buy button");
-        var shop = run.Saved("configuration.dat");
-        Assert.Equal(coins - cheapest.Price, shop.GetProperty("coins").GetInt64());
-        Assert.Contains(cheapest.ID, Strings(shop.GetProperty("unlockedItems")));
-        run.Press(() => Shop.closeButton, "the shop's close button");
-        shop = run.Saved("configuration.dat");
-        Assert.Contains(cheapest.ID, Strings(shop.GetProperty("equippedItems")));
-
-        run.Press(() => UI.startLevelButton, "the start button");
-        run.RunUntil(() => Playing(run), 5f, "level 2 playing");
+        Assert.Equal(won, run.Saved("configuration.dat").GetProperty("coins").GetInt64());
+        Assert.Equal("LEVEL 2", UI.TopCurrentLevelLabel);
+        levels = run.Saved("levels.dat");
+        Assert.Equal(1, levels.GetProperty("activeLevelIndex").GetInt32());
+        Assert.Contains(skin.ID, Strings(run.Saved("configuration.dat").GetProperty("equippedItems")));
     }
 
     /// <summary>The level plays: no menu up, the HUD's progress bar shown, time running.</summary>
     private static bool Playing(ShowcaseDriver run) =>
-        !UI.IsVisible(UIElementType.MainMenu) && !UI.IsVisible(UIElementType.GalleryMenu) && UI.IsVisible(UIElementType.Progressbar) && run.Engine.Time.TimeScale > 0f;
+        !UI.IsVisible(UIElementType.MainMenu) && !UI.IsVisible(UIElementType.GalleryMenu) && !UI.IsVisible(UIElementType.LevelCompletedMenu) &&
+        UI.IsVisible(UIElementType.Progressbar) && run.Engine.Time.TimeScale > 0f && GameManager.Instance is { IsAlive: true, CanPlay: true };
 
     private static void CollectAndGoOn(ShowcaseDriver run)
     {
         var until = run.Now + 30f;
-        while (!UI.IsVisible(UIElementType.MainMenu) && !Playing(run))
+        var ended = GameManager.Instance;
+        while (ReferenceEquals(GameManager.Instance, ended) || !Playing(run))
         {
             Assert.True(run.Now < until, "the completed menu does not go on");
             if (UI.IsVisible(UIElementType.TapToDoStuffTutorial))
