@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Hosting;
 using Kraken.Platform.UI;
@@ -132,6 +133,28 @@ internal sealed class ShowcaseDriver : IDisposable
         Engine.Input.QueuePointer(Finger, PointerPhase.Up, at);
         Step();
         Step();
+    }
+
+    /// <summary>A level plays: no menu up, the HUD's progress bar shown, time running, the level controller taking strikes.</summary>
+    public bool Playing() =>
+        !UI.IsVisible(UIElementType.MainMenu) && !UI.IsVisible(UIElementType.GalleryMenu) && !UI.IsVisible(UIElementType.LevelCompletedMenu) &&
+        UI.IsVisible(UIElementType.Progressbar) && Engine.Time.TimeScale > 0f && GameManager.Instance is { IsAlive: true, CanPlay: true };
+
+    /// <summary>On the level-completed menu: taps while it asks to collect coins, then next, until the next level plays.</summary>
+    public void CollectAndGoOn()
+    {
+        var until = Now + 30f;
+        var ended = GameManager.Instance;
+        while (ReferenceEquals(GameManager.Instance, ended) || !Playing())
+        {
+            Assert.True(Now < until, "the completed menu does not go on");
+            if (UI.IsVisible(UIElementType.TapToDoStuffTutorial))
+                Tap(new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f));
+            else if (UI.levelCompletedNextLevelButton is { } next && ShowcaseBot.Pressable(next))
+                Tap(ShowcaseBot.Centre(next));
+            else
+                Step();
+        }
     }
 
     /// <summary>Draws the frame stepped last again and writes it to <paramref name="path"/> (windowed runs only).</summary>

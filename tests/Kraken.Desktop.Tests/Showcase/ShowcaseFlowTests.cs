@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Kraken.Game;
 using Kraken.Platform.Haptics;
 using Kraken.TestSupport;
 using static Kraken.Desktop.Tests.Showcase.ShowcaseDriver;
@@ -62,7 +61,7 @@ public sealed class ShowcaseFlowTests
         run.Press(() => UI.galleryButton, "the gallery button");
         run.Press(() => ShowcaseBot.GalleryCell(Gallery, 0), "level 1's cell");
         run.Press(() => Gallery.playButton, "the gallery's play button");
-        run.RunUntil(() => Playing(run), 5f, "level 1 playing");
+        run.RunUntil(() => run.Playing(), 5f, "level 1 playing");
 
         // The bot's strikes win it; the result is stored at once, coins and all.
         run.Striking = true;
@@ -77,33 +76,12 @@ public sealed class ShowcaseFlowTests
         Assert.True(won >= coins + Kraken.Content.Showcase.ShowcaseGame.LEVEL_WON_COINS, $"{coins} coins before the level, {won} after");
 
         // Collecting moves coins on the display only; next plays level 2 at once.
-        CollectAndGoOn(run);
+        run.CollectAndGoOn();
         Assert.Equal(won, run.Saved("configuration.dat").GetProperty("coins").GetInt64());
         Assert.Equal("LEVEL 2", UI.TopCurrentLevelLabel);
         levels = run.Saved("levels.dat");
         Assert.Equal(1, levels.GetProperty("activeLevelIndex").GetInt32());
         Assert.Contains(skin.ID, Strings(run.Saved("configuration.dat").GetProperty("equippedItems")));
-    }
-
-    /// <summary>The level plays: no menu up, the HUD's progress bar shown, time running.</summary>
-    private static bool Playing(ShowcaseDriver run) =>
-        !UI.IsVisible(UIElementType.MainMenu) && !UI.IsVisible(UIElementType.GalleryMenu) && !UI.IsVisible(UIElementType.LevelCompletedMenu) &&
-        UI.IsVisible(UIElementType.Progressbar) && run.Engine.Time.TimeScale > 0f && GameManager.Instance is { IsAlive: true, CanPlay: true };
-
-    private static void CollectAndGoOn(ShowcaseDriver run)
-    {
-        var until = run.Now + 30f;
-        var ended = GameManager.Instance;
-        while (ReferenceEquals(GameManager.Instance, ended) || !Playing(run))
-        {
-            Assert.True(run.Now < until, "the completed menu does not go on");
-            if (UI.IsVisible(UIElementType.TapToDoStuffTutorial))
-                run.Tap(new System.Numerics.Vector2(run.Engine.Screen.Width * 0.5f, run.Engine.Screen.Height * 0.5f));
-            else if (UI.levelCompletedNextLevelButton is { } next && ShowcaseBot.Pressable(next))
-                run.Tap(ShowcaseBot.Centre(next));
-            else
-                run.Step();
-        }
     }
 
     private static List<string> Strings(JsonElement list) => [.. list.EnumerateArray().Select(e => e.GetString()!)];
