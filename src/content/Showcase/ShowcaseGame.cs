@@ -26,7 +26,10 @@ namespace Kraken.Content.Showcase;
 /// failure in a row, the variant with the rewarded retry and the skip countdown from its second.</item>
 /// <item>Restart replays the level just played; next, continue and skip play the gallery's active
 /// level, moving the gallery on first unless the level just played was already stored as won. A
-/// replayed win pays its coins and may better its score but does not move the gallery on again.</item>
+/// replayed win pays its coins, may better its score and takes a free-unlock step, but does not move
+/// the gallery on again (nor show the bonus menu).</item>
+/// <item>Every level the flow loads plays at once; a level loaded otherwise (the first one of the
+/// run) waits behind the main menu with the time scale at 0.</item>
 /// </list>
 /// </para>
 /// </summary>
@@ -85,6 +88,8 @@ public sealed class ShowcaseGame : Behaviour
     private Routine? _endRoutine;
     private Routine? _collectRoutine;
     private Routine? _balanceRoutine;
+    private Routine? _timeRoutine;
+    private bool _wantFrozen;
 
     private Action _onWon = null!;
     private Action _onLost = null!;
@@ -208,8 +213,8 @@ public sealed class ShowcaseGame : Behaviour
         var ui = QuorTemplate.UI;
         if (ui.startLevelButton != null)
             UIModule.FindRootCanvasOf(ui.startLevelButton)?.SceneObject.SetActive(true);
-        // At once: the fade covers the change. Hiding the HUD also brings back top buttons that a
-        // failed menu switched off directly.
+        // At once: the fade covers the change. Hidden, the HUD's next show switches its objects on
+        // again, the top buttons too when a failed menu switched them off directly.
         ui.HideAllMenus(0f);
         ui.HideAllTutorials(0f);
         ui.HideAllHUDElements(0f);
@@ -227,7 +232,7 @@ public sealed class ShowcaseGame : Behaviour
         else
         {
             ui.Show(UIElementType.MainMenu);
-            Freeze();
+            SetFrozen(true);
         }
     }
 
@@ -240,6 +245,33 @@ public sealed class ShowcaseGame : Behaviour
             old.onSoldierSmashed -= _onSoldierSmashed;
         }
         _game = null;
+    }
+
+    /// <summary>
+    /// Freezes the level or lets it run. A host that pauses the game (the desktop's Esc or a lost
+    /// focus) stops time and the listener's sound and puts the time scale back on resume; while it
+    /// is paused the change waits, so neither the pause nor the flow undoes the other.
+    /// </summary>
+    private void SetFrozen(bool frozen)
+    {
+        _wantFrozen = frozen;
+        if (Engine.Audio.Paused)
+        {
+            _timeRoutine ??= StartRoutine(SetTimeScaleAfterPause());
+            return;
+        }
+        if (frozen)
+            Freeze();
+        else
+            Unfreeze();
+    }
+
+    private IEnumerator SetTimeScaleAfterPause()
+    {
+        while (Engine.Audio.Paused)
+            yield return null;
+        _timeRoutine = null;
+        SetFrozen(_wantFrozen);
     }
 
     private void Freeze()
@@ -267,7 +299,7 @@ public sealed class ShowcaseGame : Behaviour
         ui.Show(UIElementType.TopCurrentLevelText);
         ui.Show(UIElementType.TopRestartButton);
         ui.Show(UIElementType.TopSkipLevelButton);
-        Unfreeze();
+        SetFrozen(false);
     }
 
     // ---- the framework's buttons ----

@@ -26,6 +26,13 @@ public sealed class ShowcaseFlowTests
         var ui = run.Ui;
         var game = run.Game;
 
+        // One flow for the whole run, on its own object kept across loads, with the cosmetics once they are built in.
+        var flow = run.Flow.SceneObject;
+        Assert.Equal(ShowcaseContent.ObjectName, flow.Name);
+        Assert.Same(run.Engine.Scenes.PersistentScene, flow.Scene);
+        if (typeof(ShowcaseContent).Assembly.GetType(ShowcaseContent.CosmeticsTypeName) is { } cosmetics)
+            Assert.Contains(flow.GetComponents<Component>(), c => cosmetics.IsInstanceOfType(c));
+
         Assert.True(ui.IsVisible(UIElementType.MainMenu));
         Assert.True(UIModule.FindRootCanvasOf(ui.startLevelButton!)!.SceneObject.ActiveSelf);
         Assert.All(s_hud, t => Assert.False(ui.IsVisible(t), $"{t} shows over the main menu"));
@@ -216,6 +223,40 @@ public sealed class ShowcaseFlowTests
         Assert.Empty(run.Host.Log.OfLevel(LogLevel.Error));
     }
 
+    [Fact]
+    public void The_completed_menu_s_restart_replays_the_won_level_whose_second_win_pays_but_does_not_move_the_gallery_on()
+    {
+        using var run = ShowcaseRun.Boot();
+        var gallery = run.Gallery;
+        run.StartLevel();
+        run.Game.onKrakenDamaged!.Invoke();
+        run.WinLevel();
+        var firstScore = gallery.GetHighscore(gallery[0].ID);
+        Assert.True(firstScore < ShowcaseGame.FULL_SCORE);
+        run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+        Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedRestartButton!.Interactable, 4f));
+
+        // Once the menu's buttons have popped in: a press during their pop slides off them.
+        run.Host.RunSeconds(1f);
+        var replay = run.ClickAndLoad(run.Ui.levelCompletedRestartButton!);
+        Assert.Equal(0, replay.CurrentLevelIndex);
+        Assert.Equal(1, gallery.ActiveLevelIndex);
+        Assert.False(run.Ui.IsVisible(UIElementType.MainMenu));
+
+        var coins = run.Shop.Coins;
+        run.WinLevel();
+        Assert.Equal(ShowcaseGame.FULL_SCORE, gallery.GetHighscore(gallery[0].ID));
+        Assert.Equal(coins + ShowcaseGame.LEVEL_WON_COINS, run.Shop.Coins);
+        Assert.Equal(1, gallery.ActiveLevelIndex);
+        Assert.Equal(1, gallery.TotalPlayedLevelCount);
+        gallery.GetCurrentProgress(out int _, out int checkpoint);
+        Assert.Equal(1, checkpoint);
+
+        run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
+        Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
+        Assert.Equal(1, run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!).CurrentLevelIndex);
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
@@ -361,6 +402,46 @@ public sealed class ShowcaseFlowTests
 
         Assert.Equal(run.Shop.Coins, run.Ui.DisplayedTotalCoins);
         Assert.Equal(ShowcaseGame.LEVEL_WON_COINS, run.Shop.Coins);
+    }
+
+    [Theory]
+    [InlineData("gallery play")]
+    [InlineData("countdown skip")]
+    public void A_level_that_loads_while_the_host_has_paused_the_game_stays_paused_and_plays_on_resume(string how)
+    {
+        using var run = ShowcaseRun.Boot();
+        var old = run.Game;
+        if (how == "gallery play")
+        {
+            run.Click(run.Ui.galleryButton!);
+            run.Host.RunSeconds(0.8f);
+            run.Click(run.Gallery.playButton!);
+        }
+        else
+        {
+            run.StartLevel();
+            for (var i = 0; i < 2; i++)
+            {
+                run.LoseLevel();
+                run.Host.RunSeconds(ShowcaseGame.LOST_END_BEAT_SECONDS + 0.3f);
+                if (i == 0)
+                    old = run.ClickAndLoad(run.Ui.levelFailedRestartButton!);
+            }
+            Assert.Equal(UIModule.LevelFailedMenu.AllowSkip, run.Ui.LevelFailedMenuType);
+        }
+        // Paused with the level change on its way: the fade, or the countdown that skips by itself.
+        run.PauseLikeTheDesktop();
+        var next = run.WaitForLoad(old, 12f);
+        run.Host.RunSeconds(1f);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        var pausedAt = run.Engine.Time.Time;
+
+        run.ResumeLikeTheDesktop();
+        run.Host.RunSeconds(1f);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.True(run.Engine.Time.Time > pausedAt + 0.9f);
+        Assert.True(next.CanPlay);
+        Assert.False(run.Ui.IsVisible(UIElementType.MainMenu));
     }
 
     /// <summary>The bar shows <paramref name="stage"/> to the next and the first <paramref name="checkpoint"/> slots reached.</summary>

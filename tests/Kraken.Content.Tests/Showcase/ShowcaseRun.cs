@@ -95,6 +95,23 @@ internal sealed class ShowcaseRun : IDisposable
         Host.RunSeconds(0.4f);
     }
 
+    private float _timeScaleBeforePause;
+
+    /// <summary>What the desktop's pause does (Esc, or the window losing focus): game time and the listener's sound stop.</summary>
+    public void PauseLikeTheDesktop()
+    {
+        _timeScaleBeforePause = Engine.Time.TimeScale;
+        Engine.Time.TimeScale = 0f;
+        Engine.Audio.Paused = true;
+    }
+
+    /// <summary>The desktop's resume: the time scale from before the pause comes back.</summary>
+    public void ResumeLikeTheDesktop()
+    {
+        Engine.Time.TimeScale = _timeScaleBeforePause;
+        Engine.Audio.Paused = false;
+    }
+
     /// <summary>Both side tentacles reach their end, as the game reports it: the ship goes down and the level is won.</summary>
     public void WinLevel()
     {
