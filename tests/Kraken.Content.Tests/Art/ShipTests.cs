@@ -136,6 +136,8 @@ public class ShipTests
             blown.Add(c.SceneObject);
         }
         Assert.Equal(ship.Pieces.Count, blown.Count);
+        var flag = ship.Pieces.Select(p => p.Node.Find(ShipBuilder.FlagName)).OfType<Node>().First();
+        var flagStart = flag.Position;
         for (var i = 0; i < 60; i++)
             engine.Frame(1f / 60f);
         foreach (var piece in ship.Pieces)
@@ -144,6 +146,59 @@ public class ShipTests
             Assert.True(float.IsFinite(moved.X + moved.Y + moved.Z));
             Assert.True(moved.Length() > 0.5f, $"{piece.Name} stayed put");
         }
+        // The flag, a piece of its own to draw, flies off with its mast.
+        Assert.True(Vector3.Distance(flag.Position, flagStart) > 0.5f, "the flag stayed put");
+        Assert.Equal(Vector3.Zero, flag.LocalPosition);
+        Assert.Contains(ship.Pieces, p => p.Node == flag.Parent);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void TheFlagIsDrawnApartFromItsMastAndItsPlainClothMatchesIt(string kindName)
+    {
+        using var engine = TestEngines.NewEngine();
+        var kind = ShipKinds.Get(kindName);
+        var ship = ShipBuilder.Build(kind, Palettes.Classic);
+        var tallest = kind.Masts.Max(m => m.Height);
+        var cloth = ShipBuilder.Cloth(kind, Palettes.Classic);
+        var flags = 0;
+        for (var i = 0; i < kind.Masts.Count; i++)
+        {
+            var piece = ShipBuilder.BuildMeshes(kind, Palettes.Classic).Piece($"Mast{i}");
+            var mast = ship.Pieces.Single(p => p.Name == piece.Name);
+            var flag = mast.Node.Find(ShipBuilder.FlagName);
+            Assert.Equal(kind.Masts[i].Height >= tallest - 1e-3f, flag != null);
+            Assert.Equal(flag != null, piece.FlagMesh != null);
+            var mastCloth = cloth.Single(c => c.PieceName == piece.Name);
+            Assert.Equal(flag != null, mastCloth.Flag != null);
+            AssertSameShape(piece.SailMesh!, mastCloth.Sails!);
+            if (flag == null)
+                continue;
+            flags++;
+            var renderer = flag.SceneObject.GetComponent<MeshRenderer>()!;
+            var mesh = piece.FlagMesh!;
+            MeshChecks.AssertValid(mesh);
+            Assert.Same(mesh, renderer.RenderMesh);
+            Assert.Same(ArtMaterials.Lit, renderer.SharedMaterial);
+            // The mast's bounds take the flag in: its blob shadow stays what it was with the flag in its mesh.
+            Assert.False(renderer.CastShadows);
+            Assert.All(mesh.Vertices, v => Assert.True(Vector3.Distance(Vector3.Clamp(v, piece.Mesh.Bounds.Min, piece.Mesh.Bounds.Max), v) < 1e-4f));
+            // The plain cloth is the flag's cloth, vertex for vertex, uvs from corner to corner, without the emblem.
+            var plainCloth = mastCloth.Flag!;
+            Assert.True(plainCloth.VertexCount < mesh.VertexCount, "the emblem is on the plain cloth");
+            Assert.True(mesh.Vertices.AsSpan(0, plainCloth.VertexCount).SequenceEqual(plainCloth.Vertices));
+            Assert.True(mesh.Uv.AsSpan(0, plainCloth.VertexCount).SequenceEqual(plainCloth.Uv));
+            Assert.Equal((0f, 0f, 1f, 1f), (plainCloth.Uv.Min(u => u.X), plainCloth.Uv.Min(u => u.Y), plainCloth.Uv.Max(u => u.X), plainCloth.Uv.Max(u => u.Y)));
+            Assert.All(plainCloth.Colors, c => Assert.True(c.r == c.g && c.g == c.b && c.r >= 0.85f, $"cloth colour {c}"));
+        }
+        Assert.InRange(flags, 1, kind.Masts.Count);
+    }
+
+    private static void AssertSameShape(Mesh plain, Mesh cloth)
+    {
+        Assert.True(plain.Vertices.AsSpan().SequenceEqual(cloth.Vertices), $"{cloth.Name} is not shaped as {plain.Name}");
+        Assert.True(plain.Triangles.AsSpan().SequenceEqual(cloth.Triangles));
+        Assert.False(plain.Colors.AsSpan().SequenceEqual(cloth.Colors), $"{cloth.Name} has the plain colours");
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using Kraken.Content.Art;
 using Kraken.Content.Assembly;
-using Kraken.Content.Framework;
 using Kraken.Content.Levels;
 using Kraken.Content.Showcase;
 using Kraken.Game;
@@ -72,11 +71,11 @@ internal sealed class ShowcaseCosmeticsFixture : IDisposable
         Cosmetics = keeper.AddComponent<ShowcaseCosmetics>();
     }
 
+    /// <summary>The shop's item of that ID, a tab's default item included (the shop's own lookup skips those).</summary>
     public static CustomizationItem Item(string id) =>
-        id == Default(FrameworkSamples.TentaclesTab).ID ? Default(FrameworkSamples.TentaclesTab)
-        : id == Default(FrameworkSamples.FlagsTab).ID ? Default(FrameworkSamples.FlagsTab)
-        : id == Default(FrameworkSamples.SailsTab).ID ? Default(FrameworkSamples.SailsTab)
-        : Shop.GetCustomizationByID(id) ?? throw new ArgumentException($"no item '{id}' in the shop");
+        Shop.Configuration!.Tabs.Select(t => t.DefaultItem!).FirstOrDefault(d => d.ID == id)
+        ?? Shop.GetCustomizationByID(id)
+        ?? throw new ArgumentException($"no item '{id}' in the shop");
 
     public static CustomizationItem Default(string tab) => Shop.Configuration!.Tabs.Single(t => t.Category == tab).DefaultItem!;
 

@@ -22,9 +22,12 @@ public sealed class ShowcaseCosmeticsTests
         return data;
     }
 
-    /// <summary>Every value of every shared art material, to see that none was written.</summary>
-    private static string ArtMaterialsNow() => string.Join("|",
-        new[] { ArtMaterials.Lit, ArtMaterials.Tentacle, ArtMaterials.Sail }.Select(m =>
+    /// <summary>
+    /// Every value of the shared art materials and of every material the level's renderers were drawn
+    /// with in <paramref name="look"/> (the level's own shared ones among them), to see that none was written.
+    /// </summary>
+    private static string MaterialsNow(Dictionary<Renderer, (Mesh? Mesh, Material? Material, bool Enabled, Color[] Colors)> look) => string.Join("|",
+        new[] { ArtMaterials.Lit, ArtMaterials.Tentacle, ArtMaterials.Sail }.Concat(look.Values.Select(v => v.Material).OfType<Material>()).Distinct().Select(m =>
             $"{m.Name}:{m.Version}:{m.Color}:{m.MainTexture?.Name}:{m.Transparent}"));
 
     private static bool Neutral(Color c) => MathF.Abs(c.r - c.g) < 1e-4f && MathF.Abs(c.g - c.b) < 1e-4f && c.r >= 0.6f;
@@ -37,7 +40,7 @@ public sealed class ShowcaseCosmeticsTests
     {
         using var game = new ShowcaseCosmeticsFixture(level: 1);
         var plain = Look();
-        var art = ArtMaterialsNow();
+        var art = MaterialsNow(plain);
         var skin = Item(id);
 
         game.Wear(id);
@@ -64,12 +67,12 @@ public sealed class ShowcaseCosmeticsTests
         }
         // The eyes keep their colours.
         Assert.Contains(Level.krakenHead!.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => r.Name == "EyeL" && !r.RenderMesh!.Colors.All(Neutral));
-        Assert.Equal(art, ArtMaterialsNow());
+        Assert.Equal(art, MaterialsNow(plain));
 
         game.Wear(Default(FrameworkSamples.TentaclesTab).ID);
 
         AssertSameLook(plain, Look());
-        Assert.Equal(art, ArtMaterialsNow());
+        Assert.Equal(art, MaterialsNow(plain));
     }
 
     [Theory]
@@ -78,7 +81,7 @@ public sealed class ShowcaseCosmeticsTests
     {
         using var game = new ShowcaseCosmeticsFixture(level);
         var plain = Look();
-        var art = ArtMaterialsNow();
+        var art = MaterialsNow(plain);
         var flag = (CustomizationTexture)Item("flag-emerald");
         var flags = Flags();
         Assert.NotEmpty(flags);
@@ -94,7 +97,7 @@ public sealed class ShowcaseCosmeticsTests
             Assert.All(r.RenderMesh!.Colors, c => Assert.True(Neutral(c), $"{r.Name}: cloth colour {c}"));
             Assert.True(r.RenderMesh.Uv.Max(uv => uv.X) > 0.99f && r.RenderMesh.Uv.Max(uv => uv.Y) > 0.99f, "the picture does not cover the cloth");
         }
-        Assert.Equal(art, ArtMaterialsNow());
+        Assert.Equal(art, MaterialsNow(plain));
 
         game.Wear(Default(FrameworkSamples.FlagsTab).ID);
 
@@ -110,7 +113,7 @@ public sealed class ShowcaseCosmeticsTests
         var ship = Ship();
         var shipSails = new Material(ship.SailMaterial);
         var shipSailsVersion = ship.SailMaterial.Version;
-        var art = ArtMaterialsNow();
+        var art = MaterialsNow(plain);
         var crimson = ((CustomizationMaterial)Item("sail-crimson")).Material!.Color;
 
         game.Wear("sail-crimson");
@@ -129,7 +132,7 @@ public sealed class ShowcaseCosmeticsTests
         }
         // The ship's own sail material (shared by its sails) is as it was.
         Assert.Equal((shipSailsVersion, shipSails.Color), (ship.SailMaterial.Version, ship.SailMaterial.Color));
-        Assert.Equal(art, ArtMaterialsNow());
+        Assert.Equal(art, MaterialsNow(plain));
 
         game.Wear(Default(FrameworkSamples.SailsTab).ID);
 
