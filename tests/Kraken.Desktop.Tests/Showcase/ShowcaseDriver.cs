@@ -193,6 +193,23 @@ internal sealed class ShowcaseDriver : IDisposable
         return null;
     }
 
+    /// <summary>A shop save with <paramref name="coins"/> and nothing unlocked, as "kraken save show" prints one.</summary>
+    public static string ShopSave(long coins) =>
+        $$$"""{"type": "QuorTemplateNamespace.ShopModule+SaveData", "fields": {"coins": {{{coins}}}, "unlockedItems": [], "equippedItems": [], "nextFreeUnlock": null, "nextFreeUnlockProgress": 0}}""";
+
+    /// <summary>The first <paramref name="passed"/> shipped levels passed at full score, the next one active.</summary>
+    public static string GallerySave(int passed)
+    {
+        var ids = Kraken.Content.Levels.LevelCatalog.LoadDefault().Levels.Select(l => Path.GetFileNameWithoutExtension(l.FileName)).ToList();
+        var list = string.Join(", ", ids.Take(passed).Select(id => $"\"{id}\""));
+        var scores = string.Join(", ", Enumerable.Repeat(100, passed));
+        return $$$"""{"type": "QuorTemplateNamespace.GalleryModule+SaveData", "fields": {"passedLevels": [{{{list}}}], "highscores": [{{{scores}}}], "activeLevelIndex": {{{passed}}}, "activeLevelID": "{{{ids[passed]}}}", "stage": 0, "checkpoint": {{{passed}}}, "totalPlayedLevelCount": {{{passed}}}}}""";
+    }
+
+    /// <summary>Writes <paramref name="json"/> to <paramref name="file"/> as "kraken save write" does.</summary>
+    public static void WriteSave(string file, string json) =>
+        Assert.Equal(ExitCodes.Done, SaveCommand.Run(["write", file], new MemoryStream(System.Text.Encoding.UTF8.GetBytes(json)), Stream.Null, TextWriter.Null));
+
     public void Dispose()
     {
         // As the host ends a run: the window first, then the engine (which writes the preferences).

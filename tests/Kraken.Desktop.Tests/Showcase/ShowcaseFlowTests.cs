@@ -20,8 +20,7 @@ public sealed class ShowcaseFlowTests
     {
         using var data = new TempDirectory();
         // A player who has coins already, written as "kraken save write" writes a save.
-        var save = $$$"""{"type": "QuorTemplateNamespace.ShopModule+SaveData", "fields": {"coins": {{{StartingCoins}}}, "unlockedItems": [], "equippedItems": [], "nextFreeUnlock": null, "nextFreeUnlockProgress": 0}}""";
-        Assert.Equal(ExitCodes.Done, SaveCommand.Run(["write", data.File("configuration.dat")], new MemoryStream(System.Text.Encoding.UTF8.GetBytes(save)), Stream.Null, TextWriter.Null));
+        WriteSave(data.File("configuration.dat"), ShopSave(StartingCoins));
         using var run = ShowcaseDriver.Headless(data.Path);
 
         // The main menu over the frozen level.

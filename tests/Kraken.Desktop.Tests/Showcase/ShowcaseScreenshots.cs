@@ -1,4 +1,3 @@
-using System.Text;
 using Kraken.Desktop.Tests.Desktop;
 using Kraken.Game;
 using Kraken.TestSupport;
@@ -210,19 +209,4 @@ public sealed class ShowcaseScreenshots(ITestOutputHelper log)
     }
 
     private static string Saved(string file, ShowcaseDriver run) => run.Saved(file).ToString();
-
-    private static string ShopSave(long coins) =>
-        $$$"""{"type": "QuorTemplateNamespace.ShopModule+SaveData", "fields": {"coins": {{{coins}}}, "unlockedItems": [], "equippedItems": [], "nextFreeUnlock": null, "nextFreeUnlockProgress": 0}}""";
-
-    /// <summary>The first <paramref name="passed"/> shipped levels passed at full score, the next one active.</summary>
-    private static string GallerySave(int passed)
-    {
-        var ids = Kraken.Content.Levels.LevelCatalog.LoadDefault().Levels.Select(l => Path.GetFileNameWithoutExtension(l.FileName)).ToList();
-        var list = string.Join(", ", ids.Take(passed).Select(id => $"\"{id}\""));
-        var scores = string.Join(", ", Enumerable.Repeat(100, passed));
-        return $$$"""{"type": "QuorTemplateNamespace.GalleryModule+SaveData", "fields": {"passedLevels": [{{{list}}}], "highscores": [{{{scores}}}], "activeLevelIndex": {{{passed}}}, "activeLevelID": "{{{ids[passed]}}}", "stage": 0, "checkpoint": {{{passed}}}, "totalPlayedLevelCount": {{{passed}}}}}""";
-    }
-
-    private static void WriteSave(string file, string json) =>
-        Assert.Equal(ExitCodes.Done, SaveCommand.Run(["write", file], new MemoryStream(Encoding.UTF8.GetBytes(json)), Stream.Null, TextWriter.Null));
 }
