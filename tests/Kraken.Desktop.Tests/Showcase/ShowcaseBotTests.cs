@@ -21,6 +21,7 @@ public sealed class ShowcaseBotTests
         var options = new LaunchOptions { Showcase = true, FakeAds = adverts, Headless = true, AutoPlay = true, Levels = 2, Seed = 1, DataDirectory = data.Path, Frames = 20 * 60 * 60 };
         var presses = new List<string>();
         var advertsShown = 0;
+        long spent;
         using (var session = GameSession.Create(options, output, TextWriter.Null, 720, 1280)!)
         {
             session.ShowcaseBot!.Pressed += presses.Add;
@@ -37,11 +38,13 @@ public sealed class ShowcaseBotTests
             Assert.True(session.Start(), session.StartupError);
             var exit = loop.Run();
             Assert.True(exit == HostExit.Done, $"{exit}: pressed {string.Join(", ", presses)}; {output}");
+            spent = session.ShowcaseBot.Spent;
         }
         var said = $"pressed {string.Join(", ", presses)}; {output}";
         Assert.True(output.ToString().StartsWith("level 5 (", StringComparison.Ordinal), said);
         Assert.DoesNotContain(" lost ", output.ToString());
-        var coins = SavedRecord(data.File("configuration.dat")).GetProperty("coins").GetInt64();
+        // What the bot may have spent in the shop on the way counts as earned.
+        var coins = SavedRecord(data.File("configuration.dat")).GetProperty("coins").GetInt64() + spent;
         var levelsOnly = 2 * ShowcaseGame.LEVEL_WON_COINS;
         if (adverts)
         {
