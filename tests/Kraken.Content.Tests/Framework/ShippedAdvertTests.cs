@@ -116,6 +116,39 @@ public sealed class ShippedAdvertTests : IDisposable
         Assert.NotNull(Look(shop.watchVideoAdForCoinsButton));
     }
 
+    [Fact]
+    public void With_ads_on_but_no_advert_ready_the_shops_buttons_say_so_until_one_is()
+    {
+        using var host = Boot(fakeAds: true);
+        var sdk = host.Engine.GetSystem<AdVideoSdk>();
+        var shop = QuorTemplate.Shop!;
+        // The shop took "ads enabled" at its start; now the network has nothing to give.
+        sdk.Enabled = false;
+        var (item, _) = Open(host, "shop item");
+        Component[] buttons = [item, shop.watchVideoAdForCoinsButton!];
+        foreach (var button in buttons)
+        {
+            Assert.True(button.SceneObject.ActiveInHierarchy);
+            Assert.False(((Button)button).Interactable);
+            Assert.False(Look(button).AdvertAvailable);
+            Assert.True(Look(button).noAdvertLabel!.ActiveInHierarchy);
+            Assert.Equal("NO ADVERT", NoAdvertLabel(button).Text);
+        }
+
+        // The shop looks again every half second of game time.
+        host.Engine.Time.TimeScale = 1f;
+        sdk.Enabled = true;
+        host.RunSeconds(0.6f);
+        foreach (var button in buttons)
+        {
+            Assert.True(((Button)button).Interactable);
+            Assert.True(Look(button).AdvertAvailable);
+            Assert.False(Look(button).noAdvertLabel!.ActiveSelf);
+        }
+        Assert.Equal("+" + shop.Configuration!.VideoAdForCoinsDefaultAmount, shop.watchVideoAdForCoinsButtonText!.Text);
+        Assert.True(shop.watchVideoAdForCoinsButtonText.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [MemberData(nameof(Paths))]
     public void With_the_stand_in_a_press_plays_the_advert_over_everything_then_pays(string path)
