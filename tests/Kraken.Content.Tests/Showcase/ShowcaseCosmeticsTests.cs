@@ -1,4 +1,5 @@
 using Kraken.Content.Art;
+using Kraken.Content.Assembly;
 using Kraken.Content.Framework;
 using Kraken.Platform;
 using Kraken.Platform.Rendering;
@@ -64,6 +65,12 @@ public sealed class ShowcaseCosmeticsTests
                 Assert.NotSame(ArtMaterials.Tentacle, part.GetSharedMaterial(0));
                 Assert.Equal(Color.White, part.GetSharedMaterial(0)!.Color);
             }
+        }
+        // The neutral forms are the same shapes, only in other colours.
+        foreach (var (neutral, coloured) in new[] { (LevelLooks.SideTentacleMeshFor(true), LevelLooks.SideTentacleMeshFor(false)), (LevelLooks.HeadMantleMeshFor(true), LevelLooks.HeadMantleMeshFor(false)) })
+        {
+            Assert.True(neutral.Vertices.AsSpan().SequenceEqual(coloured.Vertices) && neutral.Uv.AsSpan().SequenceEqual(coloured.Uv), $"{neutral.Name} is not shaped as the plain one");
+            Assert.False(neutral.Colors.AsSpan().SequenceEqual(coloured.Colors));
         }
         // The eyes keep their colours.
         Assert.Contains(Level.krakenHead!.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => r.Name == "EyeL" && !r.RenderMesh!.Colors.All(Neutral));
