@@ -121,8 +121,9 @@ public sealed class ShowcaseScreenshots(ITestOutputHelper log)
         run.RunUntil(() => UI.IsVisible(UIElementType.LevelCompletedMenu) || UI.IsVisible(UIElementType.LevelFailedMenu), 600f, "level 1's end");
         run.Striking = false;
         Assert.True(UI.IsVisible(UIElementType.LevelCompletedMenu), "the bot lost level 1");
-        // The next-unlock panel has filled its step (1 s, then 1.65 s).
-        run.RunSeconds(3f);
+        // The next-unlock panel has filled its step: it unlocks the next button when done.
+        run.RunUntil(() => UI.levelCompletedNextLevelButton is { } next && ShowcaseBot.Pressable(next), 20f, "the next-unlock panel filled");
+        run.RunSeconds(0.3f);
         Assert.True(UI.IsVisible(UIElementType.NextUnlockPanel), "no next-unlock panel on the completed menu");
         Picture(run, folder, "level-completed", UIElementType.LevelCompletedMenu, taken);
         run.CollectAndGoOn();
