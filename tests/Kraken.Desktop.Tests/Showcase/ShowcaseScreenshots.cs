@@ -109,10 +109,8 @@ public sealed class ShowcaseScreenshots(ITestOutputHelper log)
         run.RunUntil(() => run.Playing(), 5f, "level 1 playing");
         run.Striking = true;
         // A smashed soldier's coins on their way to the counter.
-        run.RunUntil(() => CoinsInFlight(run) >= 3, 120f, "flying coins");
-        // Half-way up to the counter (a flight takes a second).
-        run.RunSeconds(0.45f);
-        Assert.True(CoinsInFlight(run) > 0, "the coins landed before the picture");
+        // Taken once the first of them is well on its way up to the counter, the others behind it.
+        run.RunUntil(() => CoinsInFlight(run, above: Height * 0.26f) >= 1 && CoinsInFlight(run) >= 3, 120f, "flying coins near the counter");
         Picture(run, folder, "level-hud-coins", UIElementType.TotalCoinsText, taken);
         run.RunUntil(() => CoinsInFlight(run) == 0, 10f, "the coins landed");
         run.RunSeconds(1f);
@@ -198,12 +196,13 @@ public sealed class ShowcaseScreenshots(ITestOutputHelper log)
         }
     }
 
-    private static int CoinsInFlight(ShowcaseDriver run)
+    /// <summary>Flying coins on screen; with <paramref name="above"/>, only those whose middle is higher up than that (pixels from the top).</summary>
+    private static int CoinsInFlight(ShowcaseDriver run, float above = float.MaxValue)
     {
         var n = 0;
         foreach (var coin in run.Engine.FindObjectsOfType<SpawnedCoin>())
         {
-            if (coin.IsActiveAndEnabled)
+            if (coin.IsActiveAndEnabled && coin.GetComponent<Kraken.Platform.UI.RectNode>() is { } rect && rect.GetScreenRect() is var r && r.Y + r.Height * 0.5f < above)
                 n++;
         }
         return n;
