@@ -164,7 +164,16 @@ public sealed class GameSession : IDisposable, IStepHooks
         if (catalog is { Levels.Count: > 0 })
             Levels.KindOf = g => catalog.Levels[Math.Clamp(g.CurrentLevelIndex, 0, catalog.Levels.Count - 1)].Ship.Name;
         if (options.AutoPlay)
+        {
             Bot = new AutoPlayer(Engine);
+            // The showcase's menus are played through too; its bot leaves the strikes to the plain one.
+            if (options.Showcase)
+            {
+                ShowcaseBot = new ShowcaseBot(Engine, Bot, options.FakeAds);
+                // The log tells what the bot went through, for a run that ends up somewhere unexpected.
+                ShowcaseBot.Pressed += what => Engine.Log.Info("showcase bot: " + what);
+            }
+        }
         // Ctrl+C and a polite kill end the run after the frame, so preferences and the screenshot are written.
         _signals = [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
@@ -271,7 +280,11 @@ public sealed class GameSession : IDisposable, IStepHooks
 
     public LevelReport Levels { get; }
 
+    /// <summary>The bot's striking inside a level (with --autoplay).</summary>
     public AutoPlayer? Bot { get; }
+
+    /// <summary>With --showcase --autoplay: the bot of the menus, which hands the level's play to <see cref="Bot"/>.</summary>
+    public ShowcaseBot? ShowcaseBot { get; }
 
     /// <summary>The loop the run steps through, once <see cref="Attach"/> has made it.</summary>
     public HostLoop? Loop { get; private set; }
@@ -405,7 +418,13 @@ public sealed class GameSession : IDisposable, IStepHooks
     /// <summary>Raised after each step of the loop (the host marks its first one).</summary>
     internal event Action? Stepped;
 
-    void IStepHooks.BeforeStep() => Bot?.BeforeFrame();
+    void IStepHooks.BeforeStep()
+    {
+        if (ShowcaseBot != null)
+            ShowcaseBot.BeforeFrame();
+        else
+            Bot?.BeforeFrame();
+    }
 
     void IStepHooks.AfterStep()
     {

@@ -5,7 +5,8 @@ using QuorTemplateNamespace;
 namespace Kraken.Desktop;
 
 /// <summary>
-/// <c>kraken save show FILE</c> prints a save file ("configuration.dat", "levels.dat") as JSON;
+/// <c>kraken save show FILE</c> prints a save file ("configuration.dat", "levels.dat") as JSON, and
+/// <c>kraken save show FOLDER</c> every save file a data folder holds, as one object by file name;
 /// <c>kraken save write FILE</c> reads such JSON on standard input and writes the file atomically.
 /// For players who want to look into or repair a save, and for tests. The JSON has exactly two
 /// members: "type" (the record's stored class name) and "fields" (every member under its stored name;
@@ -19,6 +20,7 @@ public static class SaveCommand
     private const string USAGE = """
         Usage:
           kraken save show FILE    print the save file as JSON
+          kraken save show FOLDER  print each save file of a data folder, by file name
           kraken save write FILE   write the save file from JSON read on standard input
 
         The JSON has two members: "type" (QuorTemplateNamespace.ShopModule+SaveData or
@@ -58,7 +60,50 @@ public static class SaveCommand
         }
     }
 
+    /// <summary>The save files a data folder can hold, in the order a folder's records are printed.</summary>
+    public static readonly string[] FOLDER_FILES = [ShopModule.SAVE_FILE_NAME, GalleryModule.SAVE_FILE_NAME];
+
     private static void Show(string file, Stream output)
+    {
+        // Every file is read before anything is printed: a bad one prints nothing but its problem.
+        var records = new List<(string Name, SaveRecordType Type, NrbfMember[] Values)>(FOLDER_FILES.Length);
+        var folder = Directory.Exists(file);
+        if (folder)
+        {
+            foreach (var name in FOLDER_FILES)
+            {
+                var path = Path.Combine(file, name);
+                if (File.Exists(path))
+                {
+                    var (type, values) = Read(path, name + ": ");
+                    records.Add((name, type, values));
+                }
+            }
+            if (records.Count == 0)
+                throw new SaveCommandException($"the folder holds no save file ({string.Join(" or ", FOLDER_FILES)})");
+        }
+        else
+        {
+            var (type, values) = Read(file, "");
+            records.Add(("", type, values));
+        }
+        using var json = new Utf8JsonWriter(output, s_jsonOptions);
+        if (folder)
+            json.WriteStartObject();
+        foreach (var (name, type, values) in records)
+        {
+            if (folder)
+                json.WritePropertyName(name);
+            WriteRecord(json, type, values);
+        }
+        if (folder)
+            json.WriteEndObject();
+        json.Flush();
+        output.WriteByte((byte)'\n');
+    }
+
+    /// <summary>The record of a save file; <paramref name="where"/> goes before a problem's text.</summary>
+    private static (SaveRecordType, NrbfMember[]) Read(string file, string where)
     {
         byte[] bytes;
         try
@@ -67,19 +112,21 @@ public static class SaveCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new SaveCommandException(ex is FileNotFoundException or DirectoryNotFoundException ? "no such file" : $"cannot be read: {ex.Message}");
+            throw new SaveCommandException(where + (ex is FileNotFoundException or DirectoryNotFoundException ? "no such file" : $"cannot be read: {ex.Message}"));
         }
-        SaveRecordType type;
-        NrbfMember[] values;
         try
         {
-            (type, values) = SaveRecords.Decode(bytes);
+            return SaveRecords.Decode(bytes);
         }
         catch (InvalidDataException ex)
         {
-            throw new SaveCommandException($"not a readable save file: {ex.Message}");
+            throw new SaveCommandException($"{where}not a readable save file: {ex.Message}");
         }
-        using var json = new Utf8JsonWriter(output, s_jsonOptions);
+    }
+
+    /// <summary>A record as a JSON object of its "type" and "fields".</summary>
+    private static void WriteRecord(Utf8JsonWriter json, SaveRecordType type, NrbfMember[] values)
+    {
         json.WriteStartObject();
         json.WriteString("type", type.ClassName);
         json.WriteStartObject("fields");
@@ -114,8 +161,6 @@ public static class SaveCommand
         }
         json.WriteEndObject();
         json.WriteEndObject();
-        json.Flush();
-        output.WriteByte((byte)'\n');
     }
 
     private static void Write(string file, Stream input)

@@ -138,6 +138,9 @@ internal sealed class WindowBackend : IGameBackend
         _window.Remember(_engine.Prefs);
     }
 
+    /// <summary>Draws the frame stepped last again and writes it to <paramref name="path"/> as a PNG (scripted pictures).</summary>
+    internal void Capture(string path) => DrawFrame(path);
+
     private void DrawFrame(string? screenshot)
     {
         Raylib.BeginDrawing();
