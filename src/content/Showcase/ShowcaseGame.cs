@@ -13,7 +13,7 @@ namespace Kraken.Content.Showcase;
 
 /// <summary>
 /// The showcase's game flow, on a persistent object: every loaded level waits frozen behind the
-/// framework's main menu (unless the player asked for it from a menu, then it plays at once), the
+/// framework's main menu (unless the player asked to play it from a menu, then it plays at once), the
 /// HUD counts coins for smashed soldiers, and the level's end goes to the framework's level-end
 /// menus instead of the game's own panels. The level played is the gallery's active level.
 /// <para>
@@ -30,8 +30,10 @@ namespace Kraken.Content.Showcase;
 /// level, moving the gallery on first unless the level just played was already stored as won. A
 /// replayed win pays its coins, may better its score and takes a free-unlock step, but does not move
 /// the gallery on again (nor show the bonus menu).</item>
-/// <item>Every level the flow loads plays at once; a level loaded otherwise (the first one of the
-/// run) waits behind the main menu with the time scale at 0.</item>
+/// <item>The level after a won one (next on the completed menu) and the first level of the run wait
+/// behind the main menu with the time scale at 0, so the shop and the gallery are a tap away with the
+/// coins just earned; a level asked for by restart, skip, continue or the gallery's play plays at
+/// once.</item>
 /// </list>
 /// </para>
 /// </summary>
@@ -362,7 +364,9 @@ public sealed class ShowcaseGame : Behaviour
         switch (_outcome)
         {
             case Outcome.Won:
-                LoadLevel(QuorTemplate.Gallery!.ActiveLevelIndex);
+                // Between won levels the player comes back to the main menu: the shop and the
+                // gallery are a tap away with the coins just earned.
+                LoadLevel(QuorTemplate.Gallery!.ActiveLevelIndex, playAtOnce: false);
                 return true;
             case Outcome.Lost:
                 MoveOn();
@@ -381,11 +385,11 @@ public sealed class ShowcaseGame : Behaviour
         LoadLevel(gallery.ActiveLevelIndex);
     }
 
-    /// <summary>Fades to the game scene with level <paramref name="index"/>; it plays at once.</summary>
-    private void LoadLevel(int index)
+    /// <summary>Fades to the game scene with level <paramref name="index"/>; it plays at once, or waits behind the main menu.</summary>
+    private void LoadLevel(int index, bool playAtOnce = true)
     {
         _loading = true;
-        _playOnLoad = true;
+        _playOnLoad = playAtOnce;
         _playing = false;
         _loadingIndex = index;
         StopEndRoutines();

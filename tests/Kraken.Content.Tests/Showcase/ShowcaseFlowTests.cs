@@ -169,9 +169,13 @@ public sealed class ShowcaseFlowTests
 
         Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton.Interactable, 4f));
         Assert.Equal("33%", run.Ui.nextUnlockProgressText!.Text);
+        // The next level waits behind the main menu (the shop is a tap away), then plays.
         var next = run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton);
-
         Assert.Equal(1, next.CurrentLevelIndex);
+        Assert.True(run.Ui.IsVisible(UIElementType.MainMenu));
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        Assert.All(s_hud, t => Assert.False(run.Ui.IsVisible(t), $"{t} shows over the main menu"));
+        run.StartLevel();
         Assert.False(run.Ui.IsVisible(UIElementType.MainMenu));
         Assert.False(run.Ui.IsVisible(UIElementType.LevelCompletedMenu));
         Assert.All(s_hud, t => Assert.True(run.Ui.IsVisible(t), $"{t} does not show in play"));
@@ -372,7 +376,7 @@ public sealed class ShowcaseFlowTests
 
             run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
             Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
-            var next = run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!);
+            var next = run.NextAfterWin();
             Assert.Equal(gallery.ActiveLevelIndex, next.CurrentLevelIndex);
             played.Add(next.CurrentLevelIndex);
         }
@@ -396,7 +400,7 @@ public sealed class ShowcaseFlowTests
             run.WinLevel();
             run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
             Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
-            run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!);
+            run.NextAfterWin();
             run.WinLevel();
             gallery.GetCurrentProgress(out int _, out int checkpoint);
             Assert.Equal(2, checkpoint);
@@ -503,7 +507,7 @@ public sealed class ShowcaseFlowTests
             if (win < 3)
             {
                 Assert.False(ui.nextUnlockEquipButton!.SceneObject.ActiveInHierarchy);
-                run.ClickAndLoad(ui.levelCompletedNextLevelButton!);
+                run.NextAfterWin();
             }
         }
 
@@ -532,7 +536,7 @@ public sealed class ShowcaseFlowTests
             run.Host.RunSeconds(ShowcaseGame.WON_END_BEAT_SECONDS + 0.3f);
             Assert.True(run.Host.RunUntil(() => run.Ui.levelCompletedNextLevelButton!.Interactable, 4f));
             if (level == 0)
-                run.ClickAndLoad(run.Ui.levelCompletedNextLevelButton!);
+                run.NextAfterWin();
         }
         Assert.True(run.Shop.Coins >= cheapest);
     }

@@ -88,6 +88,19 @@ internal sealed class ShowcaseRun : IDisposable
         return Game;
     }
 
+    /// <summary>
+    /// Presses the completed menu's next button: the next level loads frozen behind the main menu
+    /// (checked), then start plays it.
+    /// </summary>
+    public GameManager NextAfterWin()
+    {
+        var next = ClickAndLoad(Ui.levelCompletedNextLevelButton!);
+        Assert.True(Ui.IsVisible(UIElementType.MainMenu), "the level after a win does not wait behind the main menu");
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        StartLevel();
+        return next;
+    }
+
     /// <summary>Presses the main menu's start button and lets the HUD fade in.</summary>
     public void StartLevel()
     {

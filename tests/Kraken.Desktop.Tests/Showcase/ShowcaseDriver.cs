@@ -140,12 +140,12 @@ internal sealed class ShowcaseDriver : IDisposable
         !UI.IsVisible(UIElementType.MainMenu) && !UI.IsVisible(UIElementType.GalleryMenu) && !UI.IsVisible(UIElementType.LevelCompletedMenu) &&
         UI.IsVisible(UIElementType.Progressbar) && Engine.Time.TimeScale > 0f && GameManager.Instance is { IsAlive: true, CanPlay: true };
 
-    /// <summary>On the level-completed menu: taps while it asks to collect coins, then next, until the next level plays.</summary>
+    /// <summary>On the level-completed menu: taps while it asks to collect coins, then next, until the next level waits behind the main menu.</summary>
     public void CollectAndGoOn()
     {
         var until = Now + 30f;
         var ended = GameManager.Instance;
-        while (ReferenceEquals(GameManager.Instance, ended) || !Playing())
+        while (ReferenceEquals(GameManager.Instance, ended) || !UI.IsVisible(UIElementType.MainMenu))
         {
             Assert.True(Now < until, "the completed menu does not go on");
             if (UI.IsVisible(UIElementType.TapToDoStuffTutorial))
@@ -155,6 +155,13 @@ internal sealed class ShowcaseDriver : IDisposable
             else
                 Step();
         }
+    }
+
+    /// <summary>Presses the main menu's start button and runs until the level plays.</summary>
+    public void StartLevel()
+    {
+        Press(() => UI.startLevelButton, "the start button");
+        RunUntil(Playing, 5f, "the level playing");
     }
 
     /// <summary>Draws the frame stepped last again and writes it to <paramref name="path"/> (windowed runs only).</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kraken.Game;
 using Kraken.Platform.Haptics;
 using Kraken.TestSupport;
 using static Kraken.Desktop.Tests.Showcase.ShowcaseDriver;
@@ -16,7 +17,7 @@ public sealed class ShowcaseFlowTests
     private const long StartingCoins = 300;
 
     [Fact]
-    public void SettingsShopGalleryLevelAndCompletedMenuStoreWhatEachStepDid()
+    public void SettingsGalleryLevelCompletedMenuShopAndStartStoreWhatEachStepDid()
     {
         using var data = new TempDirectory();
         // A player who has coins already, written as "kraken save write" writes a save.
@@ -38,24 +39,6 @@ public sealed class ShowcaseFlowTests
         Assert.Equal(0, run.StoredPreference("AudioEnabled"));
         run.Press(() => UI.settingsButton, "the settings button, to close");
 
-        // The shop: the tentacles tab, its cheapest skin, buy, close.
-        run.Press(() => UI.shopButton, "the shop button");
-        var tentacles = Shop.Configuration!.Tabs[0];
-        var skin = tentacles.Items.MinBy(i => i.Price)!;
-        run.Press(() => ShowcaseBot.TabButton(Shop, 1), "the flags tab");
-        run.Press(() => ShowcaseBot.TabButton(Shop, 0), "the tentacles tab");
-        run.Press(() => ShowcaseBot.CellOf(Shop, skin), $"the cell of '{skin.ID}'");
-        Assert.Equal(StartingCoins, run.Saved("configuration.dat").GetProperty("coins").GetInt64());
-        run.Press(() => Shop.buyButton, "the buy button");
-        var shop = run.Saved("configuration.dat");
-        Assert.Equal(StartingCoins - skin.Price, shop.GetProperty("coins").GetInt64());
-        Assert.Contains(skin.ID, Strings(shop.GetProperty("unlockedItems")));
-        run.Press(() => Shop.closeButton, "the shop's close button");
-        run.RunUntil(() => UI.IsVisible(UIElementType.MainMenu), 2f, "the main menu after the shop");
-        shop = run.Saved("configuration.dat");
-        Assert.Contains(skin.ID, Strings(shop.GetProperty("equippedItems")));
-        var coins = shop.GetProperty("coins").GetInt64();
-
         // The gallery: level 1's cell, then play; the level plays at once.
         run.Press(() => UI.galleryButton, "the gallery button");
         run.Press(() => ShowcaseBot.GalleryCell(Gallery, 0), "level 1's cell");
@@ -72,14 +55,35 @@ public sealed class ShowcaseFlowTests
         Assert.Equal(1, levels.GetProperty("totalPlayedLevelCount").GetInt32());
         Assert.Equal(1, levels.GetProperty("passedLevels").GetArrayLength());
         var won = run.Saved("configuration.dat").GetProperty("coins").GetInt64();
-        Assert.True(won >= coins + Kraken.Content.Showcase.ShowcaseGame.LEVEL_WON_COINS, $"{coins} coins before the level, {won} after");
+        Assert.True(won >= StartingCoins + Kraken.Content.Showcase.ShowcaseGame.LEVEL_WON_COINS, $"{StartingCoins} coins before the level, {won} after");
 
-        // Collecting moves coins on the display only; next plays level 2 at once.
+        // Collecting moves coins on the display only; next loads level 2 behind the main menu.
         run.CollectAndGoOn();
         Assert.Equal(won, run.Saved("configuration.dat").GetProperty("coins").GetInt64());
         Assert.Equal("LEVEL 2", UI.TopCurrentLevelLabel);
         levels = run.Saved("levels.dat");
         Assert.Equal(1, levels.GetProperty("activeLevelIndex").GetInt32());
+
+        // The shop: the tentacles tab, its cheapest skin, buy, close.
+        run.Press(() => UI.shopButton, "the shop button");
+        var tentacles = Shop.Configuration!.Tabs[0];
+        var skin = tentacles.Items.MinBy(i => i.Price)!;
+        run.Press(() => ShowcaseBot.TabButton(Shop, 1), "the flags tab");
+        run.Press(() => ShowcaseBot.TabButton(Shop, 0), "the tentacles tab");
+        run.Press(() => ShowcaseBot.CellOf(Shop, skin), $"the cell of '{skin.ID}'");
+        Assert.Equal(won, run.Saved("configuration.dat").GetProperty("coins").GetInt64());
+        run.Press(() => Shop.buyButton, "the buy button");
+        var shop = run.Saved("configuration.dat");
+        Assert.Equal(won - skin.Price, shop.GetProperty("coins").GetInt64());
+        Assert.Contains(skin.ID, Strings(shop.GetProperty("unlockedItems")));
+        run.Press(() => Shop.closeButton, "the shop's close button");
+        run.RunUntil(() => UI.IsVisible(UIElementType.MainMenu), 2f, "the main menu after the shop");
+        shop = run.Saved("configuration.dat");
+        Assert.Contains(skin.ID, Strings(shop.GetProperty("equippedItems")));
+
+        // Start: level 2 plays; the skin stays worn.
+        run.StartLevel();
+        Assert.Equal(1, GameManager.Instance.CurrentLevelIndex);
         Assert.Contains(skin.ID, Strings(run.Saved("configuration.dat").GetProperty("equippedItems")));
     }
 

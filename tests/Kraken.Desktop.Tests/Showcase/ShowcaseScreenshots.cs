@@ -125,6 +125,7 @@ public sealed class ShowcaseScreenshots(ITestOutputHelper log)
         Assert.True(UI.IsVisible(UIElementType.NextUnlockPanel), "no next-unlock panel on the completed menu");
         Picture(run, folder, "level-completed", UIElementType.LevelCompletedMenu, taken);
         run.CollectAndGoOn();
+        run.StartLevel();
 
         // Level 2 left to the soldiers: the plain failed menu first, the countdown on the second loss.
         run.RunUntil(() => UI.IsVisible(UIElementType.LevelFailedMenu), 300f, "level 2 lost");
