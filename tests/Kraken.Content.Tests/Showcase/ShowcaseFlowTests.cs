@@ -111,12 +111,7 @@ public sealed class ShowcaseFlowTests
         Assert.Equal(1, game.CurrentLevelIndex);
         Assert.Equal(1, gallery.ActiveLevelIndex);
         Assert.Equal(1, run.Engine.Prefs.GetInt(GameManager.LEVEL_NO_KEY, -1));
-        Assert.False(run.Ui.IsVisible(UIElementType.MainMenu));
-        Assert.False(run.Ui.IsVisible(UIElementType.GalleryMenu));
-        Assert.All(s_hud, t => Assert.True(run.Ui.IsVisible(t), $"{t} does not show in play"));
-        Assert.Equal(1f, run.Engine.Time.TimeScale);
-        Assert.Equal("LEVEL 2", run.Ui.TopCurrentLevelLabel);
-        Assert.Empty(run.Host.Log.OfLevel(LogLevel.Error));
+        AssertPlaying(run, "LEVEL 2");
     }
 
     [Fact]
@@ -176,11 +171,17 @@ public sealed class ShowcaseFlowTests
         Assert.Equal(0f, run.Engine.Time.TimeScale);
         Assert.All(s_hud, t => Assert.False(run.Ui.IsVisible(t), $"{t} shows over the main menu"));
         run.StartLevel();
-        Assert.False(run.Ui.IsVisible(UIElementType.MainMenu));
-        Assert.False(run.Ui.IsVisible(UIElementType.LevelCompletedMenu));
+        AssertPlaying(run, "LEVEL 2");
+    }
+
+    /// <summary>The level plays: no menu over it, the HUD up, time running, the level's label, no error logged.</summary>
+    private static void AssertPlaying(ShowcaseRun run, string levelLabel)
+    {
+        foreach (var menu in (UIElementType[])[UIElementType.MainMenu, UIElementType.GalleryMenu, UIElementType.LevelCompletedMenu])
+            Assert.False(run.Ui.IsVisible(menu), $"{menu} shows in play");
         Assert.All(s_hud, t => Assert.True(run.Ui.IsVisible(t), $"{t} does not show in play"));
         Assert.Equal(1f, run.Engine.Time.TimeScale);
-        Assert.Equal("LEVEL 2", run.Ui.TopCurrentLevelLabel);
+        Assert.Equal(levelLabel, run.Ui.TopCurrentLevelLabel);
         Assert.Empty(run.Host.Log.OfLevel(LogLevel.Error));
     }
 
