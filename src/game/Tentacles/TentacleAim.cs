@@ -59,7 +59,10 @@ public sealed class TentacleAim : Behaviour
     /// <summary>Where the current (or last) strike's tip comes down: the aim as the strike began.</summary>
     public Vector3 SlapPoint { get; private set; }
 
-    protected override void Update()
+    // In LateUpdate, before the tail animator on the same object steps: turning the root earlier in
+    // the frame would swing the whole chain rigidly with it until the tail is stepped, and the physics
+    // step between would see a straight chain poking across the deck at its old length.
+    protected override void LateUpdate()
     {
         if (Target == null)
             return;
