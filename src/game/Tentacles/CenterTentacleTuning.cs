@@ -42,6 +42,15 @@ public static class CenterTentacleTuning
     /// <summary>Height above the aiming point at which the tip lands (about a pirate's knee).</summary>
     public const float TipLift = 0.5f;
 
+    /// <summary>
+    /// How high over the aim a strike first throws the tip: from the raised rest it would otherwise cut
+    /// down across the deck before the aim, through the saws and pirates on the way.
+    /// </summary>
+    public const float SlapDrop = 6f;
+
+    /// <summary>Seconds over which the tip comes down from there onto the aim (the smashers live a tenth of a second).</summary>
+    public const float SlapDropTime = 0.05f;
+
     /// <summary>Spring frequency (Hz) pulling each bone after the movement node: a stiff chain, so a strike lands near its aim.</summary>
     public const float FollowFrequency = 10f;
 

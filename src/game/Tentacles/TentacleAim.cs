@@ -53,6 +53,14 @@ public sealed class TentacleAim : Behaviour
     /// <summary>The chain this stretches to reach the slap point; none: the chain keeps its length.</summary>
     public TailAnimator? Tail { get; set; }
 
+    /// <summary>How high over the aim the tip is first thrown, so it comes down on it from above rather than across the deck.</summary>
+    public float SlapDrop { get; set; } = CenterTentacleTuning.SlapDrop;
+
+    /// <summary>Seconds over which that height falls away to the deck.</summary>
+    public float SlapDropTime { get; set; } = CenterTentacleTuning.SlapDropTime;
+
+    private float _slapTime;
+
     /// <summary>Whether the chain is slapped down on a strike's aim now.</summary>
     public bool Slapping { get; private set; }
 
@@ -75,7 +83,9 @@ public sealed class TentacleAim : Behaviour
             // Tip down on the aim, a little past it along the slap, the chain stretched to reach.
             var flat = new Vector3(SlapPoint.X - anchor.X, 0f, SlapPoint.Z - anchor.Z);
             var beyond = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * TipBeyond : Vector3.Zero;
-            target = new Vector3(SlapPoint.X, AimHeight + TipLift, SlapPoint.Z) + beyond;
+            var drop = SlapDrop * Math.Clamp(1f - _slapTime / MathF.Max(SlapDropTime, 1e-4f), 0f, 1f);
+            target = new Vector3(SlapPoint.X, AimHeight + TipLift + drop, SlapPoint.Z) + beyond;
+            _slapTime += Time.DeltaTime;
             length = MathF.Max(Vector3.Distance(anchor, target), MinSlapRun);
         }
         else if (target.Y >= SlapHeight + RestClearance && target.Z < anchor.Z)
@@ -114,7 +124,10 @@ public sealed class TentacleAim : Behaviour
             return;
         }
         if (!Slapping)
+        {
             SlapPoint = AimPoint.Position;
+            _slapTime = 0f;
+        }
         Slapping = true;
     }
 }
