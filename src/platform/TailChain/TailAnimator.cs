@@ -46,6 +46,8 @@ public sealed class TailAnimator : Behaviour
     private Vector3 _previousRootPosition;
     private Quaternion _previousRootRotation = Quaternion.Identity;
     private float _waveTime;
+    // The stretch the simulated bones are laid out at.
+    private float _appliedStretch = 1f;
     private float _waveWeight = 1f;
 
     /// <summary>Root of the chain collected at Start when no chain was set (default: this object's node).</summary>
@@ -232,6 +234,7 @@ public sealed class TailAnimator : Behaviour
         _previousRootRotation = rootRotation;
         _waveWeight = AutoWaving ? 1f : 0f;
         ComputeTargets(rootPosition, rootRotation);
+        _appliedStretch = MathF.Max(LengthScale, 0f);
         for (var i = 0; i < _bones.Length; i++)
         {
             _position[i] = _targetPosition[i];
@@ -276,6 +279,8 @@ public sealed class TailAnimator : Behaviour
         var blendRate = WaveBlendTime > 0f ? 1f / WaveBlendTime : float.PositiveInfinity;
         var gravity = Gravity;
         var stretch = MathF.Max(LengthScale, 0f);
+        if (stretch != _appliedStretch)
+            Restretch(stretch);
 
         for (var s = 1; s <= substeps; s++)
         {
@@ -301,6 +306,22 @@ public sealed class TailAnimator : Behaviour
         _previousRootPosition = rootPosition;
         _previousRootRotation = rootRotation;
         WriteBones();
+    }
+
+    // Scales every segment of the current pose by the change of stretch, root outwards, so the chain
+    // keeps its shape: only the spring then moves it (moving the bones one by one to the new lengths
+    // could fold a segment back over the one before).
+    private void Restretch(float stretch)
+    {
+        var ratio = _appliedStretch > 1e-6f ? stretch / _appliedStretch : 1f;
+        var oldParent = _position[0];
+        for (var i = 1; i < _position.Length; i++)
+        {
+            var old = _position[i];
+            _position[i] = _position[i - 1] + (old - oldParent) * ratio;
+            oldParent = old;
+        }
+        _appliedStretch = stretch;
     }
 
     // Holds bone i at its rest distance from the (already placed) bone before it.
