@@ -46,6 +46,8 @@ public sealed class TailAnimator : Behaviour
     private Vector3 _previousRootPosition;
     private Quaternion _previousRootRotation = Quaternion.Identity;
     private float _waveTime;
+    // The stretch the simulated bones are laid out at.
+    private float _appliedStretch = 1f;
     private float _waveWeight = 1f;
 
     /// <summary>Root of the chain collected at Start when no chain was set (default: this object's node).</summary>
@@ -100,6 +102,12 @@ public sealed class TailAnimator : Behaviour
             UpdateWaveAxes();
         }
     }
+
+    /// <summary>
+    /// Stretch of the whole chain: every bone keeps this multiple of its rest distance from the one
+    /// before (a tentacle that reaches out and draws back in). 1 is the rest pose as laid out.
+    /// </summary>
+    public float LengthScale { get; set; } = 1f;
 
     /// <summary>Seconds to fade the wave fully in or out.</summary>
     public float WaveBlendTime { get; set; } = 0.3f;
@@ -226,6 +234,7 @@ public sealed class TailAnimator : Behaviour
         _previousRootRotation = rootRotation;
         _waveWeight = AutoWaving ? 1f : 0f;
         ComputeTargets(rootPosition, rootRotation);
+        _appliedStretch = MathF.Max(LengthScale, 0f);
         for (var i = 0; i < _bones.Length; i++)
         {
             _position[i] = _targetPosition[i];
@@ -269,6 +278,9 @@ public sealed class TailAnimator : Behaviour
         var denominator = 1f + h * c + h * h * k;
         var blendRate = WaveBlendTime > 0f ? 1f / WaveBlendTime : float.PositiveInfinity;
         var gravity = Gravity;
+        var stretch = MathF.Max(LengthScale, 0f);
+        if (stretch != _appliedStretch)
+            Restretch(stretch);
 
         for (var s = 1; s <= substeps; s++)
         {
@@ -286,7 +298,7 @@ public sealed class TailAnimator : Behaviour
                 // Implicit spring-damper towards the rest place: stable for any step.
                 var v = (_velocity[i] + h * (k * (_targetPosition[i] - x) + gravity)) / denominator;
                 var predicted = x + h * v;
-                var placed = KeepLength(i, predicted);
+                var placed = KeepLength(i, predicted, stretch);
                 _velocity[i] = (placed - x) / h;
                 _position[i] = placed;
             }
@@ -296,8 +308,24 @@ public sealed class TailAnimator : Behaviour
         WriteBones();
     }
 
+    // Scales every segment of the current pose by the change of stretch, root outwards, so the chain
+    // keeps its shape: only the spring then moves it (moving the bones one by one to the new lengths
+    // could fold a segment back over the one before).
+    private void Restretch(float stretch)
+    {
+        var ratio = _appliedStretch > 1e-6f ? stretch / _appliedStretch : 1f;
+        var oldParent = _position[0];
+        for (var i = 1; i < _position.Length; i++)
+        {
+            var old = _position[i];
+            _position[i] = _position[i - 1] + (old - oldParent) * ratio;
+            oldParent = old;
+        }
+        _appliedStretch = stretch;
+    }
+
     // Holds bone i at its rest distance from the (already placed) bone before it.
-    private Vector3 KeepLength(int i, Vector3 predicted)
+    private Vector3 KeepLength(int i, Vector3 predicted, float stretch)
     {
         var parent = _position[i - 1];
         var d = predicted - parent;
@@ -309,7 +337,7 @@ public sealed class TailAnimator : Behaviour
             if (lengthSquared < 1e-12f)
                 return parent;
         }
-        return parent + d * (_restLength[i] / MathF.Sqrt(lengthSquared));
+        return parent + d * (_restLength[i] * stretch / MathF.Sqrt(lengthSquared));
     }
 
     private void GetAnchor(out Vector3 position, out Quaternion rotation)
@@ -336,6 +364,7 @@ public sealed class TailAnimator : Behaviour
         var angleScale = fade * WaveAmplitude * MathUtil.Deg2Rad;
         var phase = 2f * MathF.PI * WaveFrequency * _waveTime;
         var perBone = WaveLength != 0f ? 2f * MathF.PI / WaveLength : 0f;
+        var stretch = MathF.Max(LengthScale, 0f);
         for (var i = 1; i < _bones.Length; i++)
         {
             var jointRotation = _targetRotation[i - 1];
@@ -345,7 +374,7 @@ public sealed class TailAnimator : Behaviour
                 var angle = angleScale * MathF.Sin(phase - perBone * (i - 1));
                 jointRotation = jointRotation * Quaternion.CreateFromAxisAngle(_jointWaveAxis[i - 1], angle);
             }
-            _targetPosition[i] = _targetPosition[i - 1] + Vector3.Transform(_restOffset[i], jointRotation);
+            _targetPosition[i] = _targetPosition[i - 1] + Vector3.Transform(_restOffset[i] * stretch, jointRotation);
             _targetRotation[i] = Quaternion.Normalize(jointRotation * _restLocalRotation[i]);
         }
     }

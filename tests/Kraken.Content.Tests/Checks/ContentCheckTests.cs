@@ -62,7 +62,7 @@ public class ContentCheckTests
             "the saw's trigger is on layer 'Water', which the smasher colliders (layer 'TentacleCenter') do not meet: no strike can reach it"),
         ["smasher off the layer the saws count"] = new(RedSky,
             (l, _) => l.centerTentacles[0].smasherObjects[0].SceneObject.Layer = Layers.Smashable,
-            "level 3 (Red Sky): object 'Level 3 - Red Sky/CenterTentacle 1/Chain/Bone1/Bone2/Bone3/Smasher'",
+            "level 3 (Red Sky): object 'Level 3 - Red Sky/CenterTentacle 1/Chain/Bone1/Bone2/Bone3/Bone4/Bone5/Bone6/Bone7/Bone8/Bone9/Bone10/Bone11/Smasher'",
             "smasher collider is on layer 'Smashable'; saws and pick-ups only count touches from 'TentacleCenter'"),
         ["props out of the strikes' reach"] = new(RedSky,
             (_, e) => e.Physics.IgnoreLayerCollision(Layers.TentacleCenter, Layers.Smashable),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraken.Platform;
+using Kraken.Platform.TailChain;
 using Kraken.TestSupport;
 
 namespace Kraken.Game.Tests.Tentacles;
@@ -50,5 +51,56 @@ public class TentacleAimTests
     {
         foreach (var target in new[] { new Vector3(6f, -40f, -2f), new Vector3(-3f, 2.9f, 4f), new Vector3(0f, -100f, 30f) })
             Assert.InRange(AimedTip(target).Y, Deck - 1e-3f, Deck + 1e-3f);
+    }
+
+    [Fact]
+    public void A_strike_slaps_the_tip_down_on_the_aim_from_above_with_the_chain_stretched_to_reach()
+    {
+        TentacleAim aim = null!;
+        TailAnimator tail = null!;
+        Node mover = null!;
+        var marker = new Vector3(3f, Deck - 0.5f, 6f);
+        using var host = TestEngines.NewHost(e => e.Scenes.Register("S", _ =>
+        {
+            mover = new SceneObject("Mover").Node;
+            mover.Position = new Vector3(0f, 8f, -14f);
+            var aimPoint = new SceneObject("Aim").Node;
+            aimPoint.Position = marker;
+            var chain = new SceneObject("Chain");
+            chain.Node.Position = s_anchor;
+            var tip = new SceneObject("Tip", chain.Node);
+            tip.Node.LocalPosition = new Vector3(0f, 0f, Reach);
+            aim = chain.AddComponent<TentacleAim>();
+            aim.Target = mover;
+            aim.AimPoint = aimPoint;
+            aim.AimHeight = marker.Y;
+            aim.SlapHeight = Deck;
+            aim.Reach = Reach;
+            tail = chain.AddComponent<TailAnimator>();
+            tail.SetChain([chain.Node, tip.Node]);
+            aim.Tail = tail;
+        }));
+        host.Start();
+        host.RunFrames(2);
+        Assert.False(aim.Slapping);
+        Assert.Equal(1f, tail.LengthScale);
+
+        // Driven below the aim: first thrown high over it, then down on it, a little past along the slap.
+        mover.Position = new Vector3(20f, -60f, 70f);
+        host.RunFrame();
+        Assert.True(aim.Slapping);
+        var heading = Vector3.Normalize(new Vector3(marker.X - s_anchor.X, 0f, marker.Z - s_anchor.Z));
+        var high = new Vector3(marker.X, marker.Y + aim.TipLift + aim.SlapDrop, marker.Z) + heading * aim.TipBeyond;
+        Approx.Near(Vector3.Normalize(high - s_anchor), Vector3.Transform(Vector3.UnitZ, aim.Node.Rotation), 1e-3f);
+        host.RunSeconds(aim.SlapDropTime + 0.05f);
+        var landed = new Vector3(marker.X, marker.Y + aim.TipLift, marker.Z) + heading * aim.TipBeyond;
+        Approx.Near(Vector3.Normalize(landed - s_anchor), Vector3.Transform(Vector3.UnitZ, aim.Node.Rotation), 1e-3f);
+        Assert.Equal(Vector3.Distance(s_anchor, landed) / Reach, tail.LengthScale, 3);
+
+        // Back over the aim: the chain lets go and draws back in to its own length.
+        mover.Position = new Vector3(0f, 8f, -14f);
+        host.RunSeconds(1f);
+        Assert.False(aim.Slapping);
+        Assert.Equal(1f, tail.LengthScale, 3);
     }
 }

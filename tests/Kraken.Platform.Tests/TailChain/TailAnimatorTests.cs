@@ -87,6 +87,24 @@ public class TailAnimatorTests
         Assert.Equal(BoneCount, tail.BoneCount);
     }
 
+    [Theory]
+    [InlineData(0.4f)]
+    [InlineData(2.5f)]
+    public void A_stretched_chain_reaches_out_at_once_and_settles_at_the_stretched_rest(float stretch)
+    {
+        using var engine = NewEngine();
+        var (tail, driver, bones) = Rig(waving: false);
+        engine.Frame(1f / 60f);
+        tail.LengthScale = stretch;
+        engine.Frame(1f / 60f);
+        // Held at the stretched distance from the first step on, not grown into it, and not folded over.
+        for (var i = 1; i < BoneCount; i++)
+            Assert.Equal(Spacing * stretch, Vector3.Distance(bones[i - 1].Position, bones[i].Position), 1e-3f);
+        for (var i = 0; i < 120; i++)
+            engine.Frame(1f / 60f);
+        Assert.True(Vector3.Distance(driver.Position + new Vector3(0, Spacing * stretch * (BoneCount - 1), 0), bones[^1].Position) < 1e-3f, $"tip at {bones[^1].Position}");
+    }
+
     [Fact]
     public void SameInputGivesTheSameMotion()
     {
