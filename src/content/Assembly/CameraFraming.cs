@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content.Screens;
 using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Rendering;
@@ -19,6 +20,8 @@ public sealed class CameraFraming : Behaviour
     public const float JoltTime = 0.22f;
 
     private LevelBounds? _bounds;
+    private HudLayout? _hud;
+    private bool _hudSearched;
     private float _aspect = -1f;
     private Vector3 _framed;
     private bool _couldStrike;
@@ -33,6 +36,12 @@ public sealed class CameraFraming : Behaviour
     /// <summary>Degrees below the horizon the camera looks down at the ship.</summary>
     public float Pitch { get; set; } = 55f;
 
+    /// <summary>Degrees below the horizon on a screen twice as wide as high (and wider): a flatter view fits the ship's length into the low screen larger.</summary>
+    public float WidePitch { get; set; } = 52f;
+
+    /// <summary>Share of the screen's height at the top kept for the HUD now (the ship is framed below it).</summary>
+    public float TopInset { get; private set; }
+
     protected override void LateUpdate()
     {
         var camera = GetComponent<Camera>();
@@ -43,17 +52,35 @@ public sealed class CameraFraming : Behaviour
             var level = GameManager.Instance is { IsAlive: true } gm ? gm.currentLevel : null;
             _bounds = level?.GetComponent<LevelBounds>();
             _aspect = -1f;
+            _hudSearched = false;
             if (_bounds == null)
                 return;
         }
         var aspect = camera.Aspect;
-        if (MathF.Abs(aspect - _aspect) >= 1e-4f)
+        var inset = HudBand();
+        if (MathF.Abs(aspect - _aspect) >= 1e-4f || MathF.Abs(inset - TopInset) >= 1e-3f)
         {
             _aspect = aspect;
-            Frame(camera, _bounds);
+            TopInset = inset;
+            Frame(camera, _bounds, inset);
             _framed = Node.Position;
         }
         Jolt();
+    }
+
+    /// <summary>The share of the screen the in-level HUD's top band covers (none when its parts stand in a column at the side).</summary>
+    private float HudBand()
+    {
+        // Looked up once per level found, not every frame.
+        if (!_hudSearched)
+        {
+            _hud = Engine.FindObjectOfType<HudLayout>();
+            _hudSearched = true;
+        }
+        if (_hud == null || _hud.Wide || _hud.Panel is not { IsAlive: true } panel || !panel.SceneObject.ActiveInHierarchy)
+            return 0f;
+        var height = Engine.Screen.Height;
+        return height > 0 ? Math.Clamp(panel.GetScreenRect().YMax / height, 0f, 0.45f) : 0f;
     }
 
     /// <summary>
@@ -86,31 +113,69 @@ public sealed class CameraFraming : Behaviour
         }
     }
 
-    private void Frame(Camera camera, LevelBounds bounds)
+    /// <summary>The pitch for a screen of this aspect: lower on a wide screen, where the box's length is what must fit.</summary>
+    public float PitchFor(float aspect) => float.Lerp(Pitch, WidePitch, Math.Clamp(aspect - 1f, 0f, 1f));
+
+    private void Frame(Camera camera, LevelBounds bounds, float inset)
     {
         var size = bounds.Max - bounds.Min;
         var center = bounds.Center + new Vector3(0f, 0f, size.Z * 0.08f);
         var tanV = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
         var tanH = tanV * camera.Aspect;
-        var pitch = Pitch * MathUtil.Deg2Rad;
+        var pitch = PitchFor(camera.Aspect) * MathUtil.Deg2Rad;
         var back = new Vector3(0f, MathF.Sin(pitch), -MathF.Cos(pitch));
         var up = new Vector3(0f, MathF.Cos(pitch), MathF.Sin(pitch));
-        // The nearest distance from which every corner of the box is inside the view: a corner's
-        // depth is the distance less its offset towards the camera.
-        var distance = 0f;
+        // The nearest distance from which every corner of the box fits inside the part of the view
+        // below the HUD's band, the camera raised or lowered (along its own up) as the corners allow;
+        // then the middle of the heights that work, so near and far corners have the same room.
+        var near = 0f;
+        var far = 1f;
+        while (!Fits(bounds, center, back, up, tanH, tanV, inset, far, out _) && far < 1e5f)
+            far *= 2f;
+        for (var i = 0; i < 40; i++)
+        {
+            var mid = (near + far) * 0.5f;
+            if (Fits(bounds, center, back, up, tanH, tanV, inset, mid, out _))
+                far = mid;
+            else
+                near = mid;
+        }
+        var distance = far * Margin;
+        Fits(bounds, center, back, up, tanH, tanV, inset, distance, out var height);
+        var lift = up * height;
+        Node.Position = center + back * distance + lift;
+        Node.LookAt(center + lift);
+        JoltOffset = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Whether, from <paramref name="distance"/> behind the centre, some height of the camera (along
+    /// its up) shows every corner of the box with the top <paramref name="inset"/> of the screen left
+    /// clear; <paramref name="lift"/> is the middle of those heights.
+    /// </summary>
+    private static bool Fits(LevelBounds bounds, Vector3 center, Vector3 back, Vector3 up, float tanH, float tanV, float inset, float distance, out float lift)
+    {
+        var top = tanV * (1f - 2f * inset);
+        var low = float.NegativeInfinity;
+        var high = float.PositiveInfinity;
+        lift = 0f;
         for (var i = 0; i < 8; i++)
         {
             var corner = new Vector3(
                 (i & 1) == 0 ? bounds.Min.X : bounds.Max.X,
                 (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y,
                 (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z) - center;
-            var across = MathF.Abs(corner.X) / tanH;
-            var along = MathF.Abs(Vector3.Dot(corner, up)) / tanV;
-            distance = MathF.Max(distance, MathF.Max(across, along) + Vector3.Dot(corner, back));
+            var depth = distance - Vector3.Dot(corner, back);
+            if (depth <= 0f || MathF.Abs(corner.X) > tanH * depth)
+                return false;
+            var y = Vector3.Dot(corner, up);
+            low = MathF.Max(low, y - top * depth);
+            high = MathF.Min(high, y + tanV * depth);
         }
-        Node.Position = center + back * distance * Margin;
-        Node.LookAt(center);
-        JoltOffset = Vector3.Zero;
+        if (low > high)
+            return false;
+        lift = (low + high) * 0.5f;
+        return true;
     }
 
     /// <summary>Room left around the box, as a share of the distance.</summary>
