@@ -181,7 +181,7 @@ public static class InLevelScreen
         var heading = Ui.Create(band, "Heading").StretchFull().AddText("LEVEL", MinFontSize + 6f, Color.White);
         heading.Bold = true;
         heading.RaycastTarget = false;
-        var titleText = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -150), new Vector2(780, 100)).AddText(title, 76f, PanelStyle.Ink);
+        var titleText = Ui.Create(card, "Title", Anchors.Top, new Vector2(0, -150), new Vector2(800, 100)).AddText(title, 62f, PanelStyle.Ink);
         titleText.Bold = true;
         titleText.RaycastTarget = false;
         Ui.Create(card, "Subtitle", Anchors.Top, new Vector2(0, -255), new Vector2(780, 72)).AddText(subtitle, MinFontSize, PanelStyle.Ink).RaycastTarget = false;
