@@ -23,6 +23,7 @@ public sealed class GameSoundPlayer : Behaviour
         _source = SceneObject.AddComponent<AudioSource>();
         _sounds = SoundRecipes.Shared;
         Engine.Haptics.Played += OnHaptic;
+        SceneObject.AddComponent<SceneAudio>();
     }
 
     protected override void OnDestroy() => Engine.Haptics.Played -= OnHaptic;

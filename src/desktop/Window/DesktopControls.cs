@@ -44,6 +44,9 @@ public sealed class DesktopControls
             MuteThisRun();
     }
 
+    public const string SoundOnNotice = "Sound on";
+    public const string SoundOffNotice = "Sound off";
+
     public DesktopOverlay Overlay => _overlay;
 
     /// <summary>
@@ -204,11 +207,14 @@ public sealed class DesktopControls
         }
         try
         {
-            _engine.Log.Info("screenshot written to " + framework.Screenshot.Capture());
+            var path = framework.Screenshot.Capture();
+            _engine.Log.Info("screenshot written to " + path);
+            _overlay.ShowNotice("Screenshot saved: " + Path.GetFileName(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             _engine.Log.Warning("could not write a screenshot: " + ex.Message);
+            _overlay.ShowNotice("No screenshot: see the log");
         }
     }
 
@@ -265,18 +271,21 @@ public sealed class DesktopControls
         if (FrameworkAudio() is { } audio)
         {
             audio.AudioEnabled = Muted;
-            return;
-        }
-        _mutedWithoutFramework = !_mutedWithoutFramework;
-        if (_mutedWithoutFramework)
-        {
-            _volumeBeforeMute = _engine.Audio.Volume > 0f ? _engine.Audio.Volume : 1f;
-            _engine.Audio.Volume = 0f;
         }
         else
         {
-            _engine.Audio.Volume = _volumeBeforeMute;
+            _mutedWithoutFramework = !_mutedWithoutFramework;
+            if (_mutedWithoutFramework)
+            {
+                _volumeBeforeMute = _engine.Audio.Volume > 0f ? _engine.Audio.Volume : 1f;
+                _engine.Audio.Volume = 0f;
+            }
+            else
+            {
+                _engine.Audio.Volume = _volumeBeforeMute;
+            }
         }
+        _overlay.ShowNotice(Muted ? SoundOffNotice : SoundOnNotice);
     }
 
     /// <summary>

@@ -13,6 +13,12 @@ public sealed class DesktopOverlay
 {
     public const int PauseSortOrder = 1000;
     public const int FpsSortOrder = 1001;
+    public const int NoticeSortOrder = 1002;
+
+    /// <summary>Seconds a notice stays up, the last of them fading out.</summary>
+    public const float NoticeTime = 1.5f;
+
+    public const float NoticeFadeTime = 0.5f;
 
     private static readonly Vector2 s_reference = new(1080, 1920);
 
@@ -23,10 +29,19 @@ public sealed class DesktopOverlay
     private float _fpsTime;
     private int _fpsFrames;
     private float _worstFrame;
+    private UiText? _notice;
+    private CanvasGroup? _noticeGroup;
+    private float _noticeLeft;
 
     public DesktopOverlay(Engine engine) => _engine = engine;
 
     public bool IsPaused => _pause is { IsAlive: true };
+
+    /// <summary>The notice on screen now, or null.</summary>
+    public string? Notice => _notice is { IsAlive: true } n && n.SceneObject.ActiveSelf ? n.Text : null;
+
+    /// <summary>The notice's alpha now (1 until its last half second, then fading to 0).</summary>
+    public float NoticeAlpha => _noticeGroup is { IsAlive: true } g && Notice != null ? g.Alpha : 0f;
 
     public bool ShowsFps => _fps is { IsAlive: true } && _fps.SceneObject.ActiveSelf;
 
@@ -66,8 +81,8 @@ public sealed class DesktopOverlay
         {
             var canvas = Ui.CreateCanvas("FpsOverlay", s_reference, 0.5f, FpsSortOrder);
             canvas.SceneObject.DontDestroyOnLoad();
-            var rect = Ui.Create(canvas, "Fps", Anchors.TopRight, new Vector2(-24, -24), new Vector2(420, 60));
-            _fps = rect.AddText("", 40f, Color.White, UiAlignment.UpperRight);
+            var rect = Ui.Create(canvas, "Fps", Anchors.TopRight, new Vector2(-24, -24), new Vector2(620, 80));
+            _fps = rect.AddText("", InLevelScreen.MinFontSize, Color.White, UiAlignment.UpperRight);
             _fps.RaycastTarget = false;
             _fps.Bold = true;
             _fpsTime = 0f;
@@ -77,9 +92,43 @@ public sealed class DesktopOverlay
         _fps.SceneObject.SetActive(!_fps.SceneObject.ActiveSelf);
     }
 
-    /// <summary>Once a frame with the real frame time: refreshes the label twice a second, without allocating.</summary>
+    /// <summary>
+    /// A short line in the lower middle of the screen ("Sound off", "Screenshot saved: ..."), over
+    /// everything, for <see cref="NoticeTime"/> seconds of real time (a pause does not hold it).
+    /// A new notice replaces the one showing.
+    /// </summary>
+    public void ShowNotice(string text)
+    {
+        if (_notice is not { IsAlive: true })
+        {
+            var canvas = Ui.CreateCanvas("NoticeOverlay", s_reference, 0.5f, NoticeSortOrder);
+            canvas.SceneObject.DontDestroyOnLoad();
+            var rect = Ui.Create(canvas, "Notice", new Vector2(0.5f, 0.3f), new Vector2(0, 0), new Vector2(1000, 110));
+            _noticeGroup = rect.SceneObject.AddComponent<CanvasGroup>();
+            _noticeGroup.BlocksRaycasts = false;
+            _noticeGroup.Interactable = false;
+            rect.AddImage(new Color(0.04f, 0.1f, 0.18f, 0.8f), PanelStyle.RoundedButton).RaycastTarget = false;
+            _notice = Ui.Create(rect, "Label").StretchFull(20f, 6f, 20f, 6f).AddText("", InLevelScreen.MinFontSize, Color.White);
+            _notice.Bold = true;
+            _notice.RaycastTarget = false;
+        }
+        _notice.Text = text;
+        _notice.SceneObject.Node.Parent!.SceneObject.SetActive(true);
+        _notice.SceneObject.SetActive(true);
+        _noticeGroup!.Alpha = 1f;
+        _noticeLeft = NoticeTime;
+    }
+
+    /// <summary>Once a frame with the real frame time: fades the notice, refreshes the frame-rate label twice a second, without allocating.</summary>
     public void Update(float realDelta)
     {
+        if (_noticeLeft > 0f && _noticeGroup is { IsAlive: true } group && _notice is { IsAlive: true } notice)
+        {
+            _noticeLeft -= realDelta;
+            group.Alpha = Math.Clamp(_noticeLeft / NoticeFadeTime, 0f, 1f);
+            if (_noticeLeft <= 0f)
+                notice.SceneObject.SetActive(false);
+        }
         if (!ShowsFps)
             return;
         _fpsTime += realDelta;

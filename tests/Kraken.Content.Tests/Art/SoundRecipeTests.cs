@@ -71,3 +71,48 @@ public class SoundRecipeTests
         return n / clip.Length;
     }
 }
+
+public class SceneSoundRecipeTests
+{
+    public static TheoryData<string> Loops => new() { "Sea", "Music" };
+
+    private static AudioClip Render(string name) => name == "Sea" ? SceneSoundRecipes.Sea() : SceneSoundRecipes.Music();
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Each_loop_is_small_repeatable_heard_and_joins_without_a_click(string name)
+    {
+        var clip = Render(name);
+        Assert.Equal(SceneSoundRecipes.SampleRate, clip.SampleRate);
+        Assert.Equal(8f, clip.Length, 2);
+        var data = clip.Data;
+        var energy = 0.0;
+        var largestStep = 0f;
+        for (var i = 0; i < data.Length; i++)
+        {
+            Assert.True(float.IsFinite(data[i]));
+            energy += data[i] * data[i];
+            if (i > 0)
+                largestStep = MathF.Max(largestStep, MathF.Abs(data[i] - data[i - 1]));
+        }
+        Assert.True(Math.Sqrt(energy / data.Length) > 0.03, $"{name} is nearly silent");
+        // The seam (last sample to first) is no bigger a step than the loop takes anywhere inside.
+        var seam = MathF.Abs(data[0] - data[^1]);
+        Assert.True(seam <= largestStep, $"{name} jumps {seam} at its seam (largest step inside {largestStep})");
+        Assert.True(Render(name).Data.SequenceEqual(data));
+    }
+
+    [Fact]
+    public void The_crossfade_carries_the_render_on_past_the_seam()
+    {
+        // A plain tone rendered past the loop: folded back, the loop's start is the overhang, so the
+        // last sample leads into the first as the tone itself goes on.
+        var synth = new ClipSynth(8000, 1u).Tone(Waveform.Sine, 330f, 2.5f, 1f, Envelope.Flat);
+        var clip = SceneSoundRecipes.Loop(synth, "Tone", 2f, null);
+        var rendered = synth.Render(null);
+        Assert.Equal(16000, clip.Samples);
+        Assert.Equal(rendered[16000], clip.Data[0], 5);
+        Assert.Equal(rendered[15999], clip.Data[^1], 5);
+        Assert.Equal(rendered[8000], clip.Data[8000], 5);
+    }
+}

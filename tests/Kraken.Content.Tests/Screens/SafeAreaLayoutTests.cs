@@ -55,7 +55,10 @@ public class SafeAreaLayoutTests
             Assert.True(moved.YMin >= Notch - 0.5f, $"{name} at {moved} reaches into the notch");
             // Moved down by the notch, keeping its size and its place in the panel.
             Assert.Equal(rect.YMin + Notch, moved.YMin, 1);
-            Assert.Equal((rect.XMin, rect.Width, rect.Height), (moved.XMin, moved.Width, moved.Height));
+            // To a hundredth of a pixel: edges moved by the notch differ in the last bits.
+            Assert.Equal(rect.XMin, moved.XMin, 2);
+            Assert.Equal(rect.Width, moved.Width, 2);
+            Assert.Equal(rect.Height, moved.Height, 2);
         }
         Assert.DoesNotContain(phone.Log.OfLevel(LogLevel.Warning), w => w.Message.Contains("Notch Compensator", StringComparison.Ordinal));
     }

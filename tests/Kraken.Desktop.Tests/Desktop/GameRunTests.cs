@@ -44,7 +44,8 @@ public sealed partial class GameRunTests
         var tentacles = Count(c => c.R > 180 && c.B > 120 && c.G < 120, 0, 0.3f, 1, 1);
         var soldiers = Count(c => c.R < 70 && c.G < 70 && c.B < 90, 0.3f, 0.3f, 0.7f, 0.7f);
         var summary = $"sea {sea}, deck {deck}, health bar {healthBar}, tentacles {tentacles}, dark soldier parts {soldiers}";
-        Assert.True(sea > 3000 && deck > 2000 && healthBar > 400 && tentacles > 3000 && soldiers > 40, summary);
+        // The level is framed below the HUD's band, so the tentacles take a little less of the picture.
+        Assert.True(sea > 3000 && deck > 2000 && healthBar > 400 && tentacles > 2500 && soldiers > 40, summary);
     }
 
     /// <summary>

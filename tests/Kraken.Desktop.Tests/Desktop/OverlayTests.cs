@@ -88,4 +88,34 @@ public sealed class OverlayTests
         overlay.ToggleFps();
         Assert.True(overlay.ShowsFps);
     }
+
+    [Fact]
+    public void A_notice_shows_for_a_moment_fades_out_and_a_new_one_replaces_it()
+    {
+        using var host = Host();
+        var overlay = new DesktopOverlay(host.Engine);
+        Assert.Null(overlay.Notice);
+        overlay.ShowNotice("Sound off");
+        host.RunFrame();
+        Assert.Equal("Sound off", overlay.Notice);
+        Assert.Equal(1f, overlay.NoticeAlpha);
+
+        overlay.Update(0.9f);
+        Assert.Equal(1f, overlay.NoticeAlpha);
+        overlay.Update(0.35f);
+        Assert.InRange(overlay.NoticeAlpha, 0.3f, 0.7f);
+        // A scene load keeps it (the host's own canvas).
+        host.Engine.Scenes.LoadScene(0);
+        host.RunFrame();
+        Assert.Equal("Sound off", overlay.Notice);
+        overlay.Update(0.3f);
+        Assert.Null(overlay.Notice);
+
+        overlay.ShowNotice("Screenshot saved: Screenshot 1.png");
+        overlay.Update(1f);
+        overlay.ShowNotice("Sound on");
+        overlay.Update(1f);
+        Assert.Equal(("Sound on", 1f), (overlay.Notice, overlay.NoticeAlpha));
+        Assert.Single(host.Engine.FindObjectsOfType<Canvas>(), c => c.Name == "NoticeOverlay");
+    }
 }

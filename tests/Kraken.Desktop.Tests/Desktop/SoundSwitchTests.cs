@@ -1,6 +1,7 @@
 using Kraken.Content.Framework;
 using Kraken.Platform;
 using Kraken.Platform.Services;
+using Kraken.Platform.UI;
 using Kraken.TestSupport;
 using QuorTemplateNamespace;
 using Raylib_cs;
@@ -13,7 +14,7 @@ namespace Kraken.Desktop.Tests.Desktop;
 /// </summary>
 public sealed class SoundSwitchTests
 {
-    private sealed record FrameState(int Frame, float Volume, bool AudioEnabled, int? Stored);
+    private sealed record FrameState(int Frame, float Volume, bool AudioEnabled, int? Stored, string? Notice);
 
     /// <summary>A framework root as the game's template makes it: the UI module under the root, the audio module beside it with its clicks.</summary>
     private static ObjectTemplate FrameworkTemplate() => new(QuorTemplate.RESOURCE_NAME, root =>
@@ -41,7 +42,8 @@ public sealed class SoundSwitchTests
                 n++;
                 var prefs = engine.Prefs;
                 frames.Add(new FrameState(n, engine.Audio.Volume, QuorTemplate.Audio.AudioEnabled,
-                    prefs.HasKey(AudioModule.AUDIO_ENABLED_KEY) ? prefs.GetInt(AudioModule.AUDIO_ENABLED_KEY) : null));
+                    prefs.HasKey(AudioModule.AUDIO_ENABLED_KEY) ? prefs.GetInt(AudioModule.AUDIO_ENABLED_KEY) : null,
+                    engine.Find("Notice") is { ActiveInHierarchy: true } notice ? notice.GetComponentInChildren<UiText>()?.Text : null));
                 if (n == 2)
                     Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
                 if (pressAt > 0 && n == pressAt)
@@ -71,7 +73,7 @@ public sealed class SoundSwitchTests
     }
 
     private static string Describe(IEnumerable<FrameState> frames) =>
-        string.Join("\n", frames.Select(f => $"{f.Frame}: volume {f.Volume} enabled {f.AudioEnabled} stored {f.Stored?.ToString() ?? "-"}"));
+        string.Join("\n", frames.Select(f => $"{f.Frame}: volume {f.Volume} enabled {f.AudioEnabled} stored {f.Stored?.ToString() ?? "-"} notice {f.Notice ?? "-"}"));
 
     [DisplayFact]
     public void MTurnsTheStoredSoundSwitchOffAndTheNextRunStartsSilent()
@@ -80,14 +82,15 @@ public sealed class SoundSwitchTests
         var first = Run(dir.Path, mute: false, pressAt: 10);
         var log = Describe(first);
         Assert.True(first[5] is { Volume: 1f, AudioEnabled: true, Stored: null }, log);
-        Assert.True(first[^1] is { Volume: 0f, AudioEnabled: false, Stored: 0 }, log);
+        Assert.True(first[^1] is { Volume: 0f, AudioEnabled: false, Stored: 0, Notice: "Sound off" }, log);
+        Assert.True(first[5].Notice is null, log);
         Assert.Equal(0, StoredSwitch(dir.Path));
 
         // The next run reads the switch: silent from the start; M turns it back on and stores that.
         var second = Run(dir.Path, mute: false, pressAt: 10);
         log = Describe(second);
         Assert.All(second.Take(9), f => Assert.True(f is { Volume: 0f, AudioEnabled: false }, log));
-        Assert.True(second[^1] is { Volume: 1f, AudioEnabled: true, Stored: 1 }, log);
+        Assert.True(second[^1] is { Volume: 1f, AudioEnabled: true, Stored: 1, Notice: "Sound on" }, log);
         Assert.Equal(1, StoredSwitch(dir.Path));
     }
 
@@ -104,7 +107,7 @@ public sealed class SoundSwitchTests
         var pressed = Run(dir.Path, mute: true, pressAt: 10);
         log = Describe(pressed);
         Assert.True(pressed[5] is { Volume: 0f, Stored: null }, log);
-        Assert.True(pressed[^1] is { Volume: 1f, AudioEnabled: true, Stored: 1 }, log);
+        Assert.True(pressed[^1] is { Volume: 1f, AudioEnabled: true, Stored: 1, Notice: "Sound on" }, log);
         Assert.Equal(1, StoredSwitch(dir.Path));
     }
 }
