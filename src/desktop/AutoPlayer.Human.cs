@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kraken.Game;
 using Kraken.Platform;
-using Kraken.Platform.Services;
 using Kraken.Platform.Rendering;
+using Kraken.Platform.Services;
 
 namespace Kraken.Desktop;
 
