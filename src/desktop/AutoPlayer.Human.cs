@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraken.Content.Assembly;
 using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Rendering;
@@ -7,7 +8,7 @@ using Kraken.Platform.Services;
 namespace Kraken.Desktop;
 
 // The human-like setting: the eye watches the few things a new player watches (a soldier hacking at a
-// tentacle, else the group nearest the marker, a heart when hurt, and not aiming onto a saw), reacts a
+// tentacle, else the group nearest the marker, a heart when hurt, and no strike over a saw), reacts a
 // moment late to where the target was, aims off by a spread, drags at a hand's speed past the aim and
 // settles back, holds, lets go, and pauses before the next look.
 public sealed partial class AutoPlayer
@@ -144,16 +145,19 @@ public sealed partial class AutoPlayer
                     _targets.Add(new StrikeTarget(heart.Node.Position, HeartValue));
             }
         }
-        return Nearest(_targets, _saws, marker, attackers, Hand!.SawShyness);
+        return Nearest(_targets, _saws, _laneFor, marker, attackers, Hand!.SawShyness);
     }
 
     /// <summary>
     /// The pure choice of the eye, for tests: the target nearest <paramref name="marker"/> (among those
     /// worth <see cref="AttackerValue"/> when <paramref name="attackersFirst"/>), by the middle of the
     /// targets within <see cref="GroupRadius"/> of it; one whose aim lies within <paramref name="sawShyness"/>
-    /// of a saw is passed over. Null: none.
+    /// of a saw, or with a saw on the way from the striking tentacle's root to it (a player does not
+    /// strike across a saw), is passed over.
+    /// Null: none.
     /// </summary>
-    public static Vector3? Nearest(IReadOnlyList<StrikeTarget> targets, IReadOnlyList<Vector3> saws, Vector3 marker, bool attackersFirst, float sawShyness)
+    public static Vector3? Nearest(IReadOnlyList<StrikeTarget> targets, IReadOnlyList<Vector3> saws, Func<Vector3, StrikeLane> laneFor,
+        Vector3 marker, bool attackersFirst, float sawShyness)
     {
         Vector3? best = null;
         var bestDistance = float.MaxValue;
@@ -175,7 +179,7 @@ public sealed partial class AutoPlayer
             var onSaw = false;
             for (var k = 0; k < saws.Count && !onSaw; k++)
                 onSaw = Flat(saws[k] - aim).Length() < sawShyness;
-            if (onSaw)
+            if (onSaw || saws.Count > 0 && SawOnTheWay(laneFor(aim).Root, aim, saws))
                 continue;
             var d = Flat(targets[i].Position - marker).Length();
             if (d < bestDistance)
@@ -185,7 +189,23 @@ public sealed partial class AutoPlayer
             }
         }
         if (best == null && attackersFirst)
-            return Nearest(targets, saws, marker, false, sawShyness);
+            return Nearest(targets, saws, laneFor, marker, false, sawShyness);
         return best;
+    }
+
+    /// <summary>Whether a saw lies within <see cref="SawClearance"/> of the way from <paramref name="root"/> to <paramref name="aim"/> (flat).</summary>
+    private static bool SawOnTheWay(Vector2 root, Vector3 aim, IReadOnlyList<Vector3> saws)
+    {
+        var to = new Vector2(aim.X, aim.Z);
+        var way = to - root;
+        var length2 = MathF.Max(way.LengthSquared(), 1e-6f);
+        for (var i = 0; i < saws.Count; i++)
+        {
+            var p = new Vector2(saws[i].X, saws[i].Z);
+            var t = Math.Clamp(Vector2.Dot(p - root, way) / length2, 0f, 1f);
+            if (Vector2.Distance(p, root + way * t) < SawClearance)
+                return true;
+        }
+        return false;
     }
 }

@@ -172,6 +172,14 @@ public sealed class AutoPlayerTests
 
 public sealed class HumanLikeBotTests
 {
+    // As in the perfect bot's tests: a slap from behind the stern through the aim.
+    private static StrikeLane Lane(Vector3 aim)
+    {
+        var root = new Vector2(0, -10);
+        var at = new Vector2(aim.X, aim.Z);
+        return new StrikeLane(root, at, root - (at - root), 30f);
+    }
+
     /// <summary>Level 1 played by the human-like bot for <paramref name="seconds"/>; its hand's record of it.</summary>
     /// <summary>
     /// Level 1 played by the human-like bot for <paramref name="seconds"/>: each press of its finger with
@@ -236,7 +244,8 @@ public sealed class HumanLikeBotTests
         { "the soldier nearest the marker, not the bigger group", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(-4, 0, 8), 1f), new(new Vector3(-4.5f, 0, 8), 1f)], [], new Vector3(1, 0, 1) },
         { "a soldier hacking at a tentacle first", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(-4, 0, 8), AutoPlayer.AttackerValue)], [], new Vector3(-4, 0, 8) },
         { "by the middle of its group", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(2, 0, 1), 1f)], [], new Vector3(1.5f, 0, 1) },
-        { "not onto a saw", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(4, 0, 6), 1f)], [new(1.5f, 0, 1)], new Vector3(4, 0, 6) },
+        { "not onto a saw", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(-4, 0, 6), 1f)], [new(1.5f, 0, 1)], new Vector3(-4, 0, 6) },
+        { "not over a saw on the way", [new(new Vector3(1.5f, 0, 4), 1f), new(new Vector3(-5, 0, 4), 1f)], [new(1.07f, 0, 0)], new Vector3(-5, 0, 4) },
         { "nothing to see", [], [], null },
     };
 
@@ -245,7 +254,7 @@ public sealed class HumanLikeBotTests
     public void TheEyeTakesTheNearestGroup(string because, StrikeTarget[] targets, Vector3[] saws, Vector3? expected)
     {
         var attackers = targets.Any(t => t.Value >= AutoPlayer.AttackerValue);
-        var aim = AutoPlayer.Nearest(targets, saws, new Vector3(0, 0, 0), attackers, new HumanHand().SawShyness);
+        var aim = AutoPlayer.Nearest(targets, saws, Lane, new Vector3(0, 0, 0), attackers, new HumanHand().SawShyness);
         Assert.True(expected == aim, $"{because}: {aim}");
     }
 }
