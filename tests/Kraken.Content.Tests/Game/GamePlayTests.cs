@@ -96,7 +96,7 @@ public class GamePlayTests
         var smashed = int.Parse(score.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(smashed, 1, strikes * 5);
         var left = gm.TotalHealth - gm.TotalDamage;
-        Assert.EndsWith($"health {left.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}/5", score);
+        Assert.EndsWith($"health {left.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}/{gm.TotalHealth.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}", score);
     }
 
     [Fact]
