@@ -23,7 +23,7 @@ public sealed class ShippedLevel : IDisposable
     /// <summary>Radius of a level's saw blade.</summary>
     public const float SawRadius = 0.9f;
 
-    /// <summary>How far outside its lane a strike has been seen to touch (near the root, above the deck).</summary>
+    /// <summary>How far outside its patch a strike may touch (the chain's lag and whip as it comes down).</summary>
     public const float LaneError = 0.8f;
 
 
@@ -111,8 +111,8 @@ public sealed class ShippedLevel : IDisposable
     public StrikeLane LaneFor(Vector3 aim) => StrikeLane.For(Game.currentLevel!, aim);
 
     /// <summary>
-    /// An aim inside the aiming bounds whose strike runs through <paramref name="target"/> (on the line
-    /// from the root through the aim, away from the lane's ends) and meets as few as it can of the saws
+    /// An aim inside the aiming bounds whose strike comes down on <paramref name="target"/> (well inside
+    /// the patch it smashes) and meets as few as it can of the saws
     /// at <paramref name="avoid"/>,
     /// keeping as far as it can from the rest; null when no lane runs through the target.
     /// <c>Clearance</c> is the room left to the nearest saw's edge outside the lane (negative: it meets
@@ -131,14 +131,9 @@ public sealed class ShippedLevel : IDisposable
             {
                 var aim = new Vector3(x, Aim.Y, z);
                 var lane = LaneFor(aim);
-                // The slap lands along the line from the root through the aim, up to the aim; past it,
-                // it swings towards the line of the driving node's run. So the target lies on that first
-                // line, no farther out than the aim.
-                var toAim = new Vector2(aim.X, aim.Z) - lane.Root;
-                var toTarget = new Vector2(target.X, target.Z) - lane.Root;
-                var side = MathF.Abs(toAim.X * toTarget.Y - toAim.Y * toTarget.X) / MathF.Max(toAim.Length(), 1e-3f);
-                var along = toTarget.Length();
-                if (side > 0.6f || along > toAim.Length() + 0.5f || along < lane.Near + 0.5f || along > lane.Far - 1.5f)
+                // The slap lands its tip on the aim: the target well inside the patch it smashes.
+                var off = Vector2.Distance(new Vector2(aim.X, aim.Z), new Vector2(target.X, target.Z));
+                if (lane.Gap(target) > -0.6f)
                     continue;
                 var clearance = 100f;
                 var struck = 0;
@@ -150,8 +145,8 @@ public sealed class ShippedLevel : IDisposable
                         struck++;
                 }
                 // Fewest saws on the way, then room to the rest (enough to cover the lane's error and
-                // some), then the target nearest the middle line.
-                var score = -10f * struck + MathF.Min(clearance, LaneError + 0.7f) - side;
+                // some), then the aim nearest the target.
+                var score = -10f * struck + MathF.Min(clearance, LaneError + 0.7f) - off;
                 if (score <= bestScore)
                     continue;
                 bestScore = score;

@@ -62,7 +62,7 @@ public static class LevelAssembler
 
         var initialMirror = 2f * file.MirrorPoint - file.AimingPoint;
         for (var i = 0; i < file.CenterTentacles.Count; i++)
-            data.centerTentacles.Add(BuildCenterTentacle(root, i, file.CenterTentacles[i].Root, initialMirror, file, looks));
+            data.centerTentacles.Add(BuildCenterTentacle(root, data, i, file.CenterTentacles[i].Root, initialMirror, file, looks));
 
         foreach (var p in file.SpawnPoints)
             data.spawnPoints.Add(Marker(root, "SpawnPoint", p));
@@ -176,10 +176,11 @@ public static class LevelAssembler
 
     /// <summary>
     /// A centre tentacle: an anchor in the sea turned towards the movement node, a chain of bones along
-    /// the anchor's +Z that lags and waves, smasher capsules on the outer bones, and the tube drawn along it.
+    /// the anchor's +Z that lags, waves and stretches to slap its tip on the aim, a smasher capsule on
+    /// the tip, and the tube drawn along it.
     /// The movement node rests high up, at the aim's reflection through the mirror point.
     /// </summary>
-    private static TentacleCenterController BuildCenterTentacle(SceneObject root, int index, Vector3 anchor, Vector3 initialMirror, LevelFile file, LevelLooks looks)
+    private static TentacleCenterController BuildCenterTentacle(SceneObject root, LevelData data, int index, Vector3 anchor, Vector3 initialMirror, LevelFile file, LevelLooks looks)
     {
         var tentacle = new SceneObject($"CenterTentacle {index + 1}", root.Node);
         tentacle.Node.Position = anchor;
@@ -202,6 +203,8 @@ public static class LevelAssembler
         var aim = chainRoot.AddComponent<TentacleAim>();
         aim.Target = mover.Node;
         aim.SlapHeight = baseHeight;
+        aim.AimPoint = data.targetPoint;
+        aim.AimHeight = file.AimingPoint.Y;
         aim.Reach = reach;
         var bones = new List<Node>(CenterTentacleTuning.Bones) { chainRoot.Node };
         var parent = chainRoot.Node;
@@ -212,21 +215,19 @@ public static class LevelAssembler
             bone.Node.LocalPosition = new Vector3(0f, 0f, segment);
             bones.Add(bone.Node);
             parent = bone.Node;
-            if (CenterTentacleTuning.IsSmasherBone(b))
-            {
-                // Each capsule covers the segment from its bone's parent to the bone.
-                var smasher = new SceneObject("Smasher", bone.Node) { Layer = Layers.TentacleCenter };
-                var capsule = smasher.AddComponent<CapsuleCollider>();
-                capsule.Direction = CapsuleDirection.Z;
-                capsule.Radius = CenterTentacleTuning.SmasherRadius(b);
-                capsule.Height = segment + capsule.Radius * 2f;
-                capsule.Center = new Vector3(0f, 0f, -segment * 0.5f);
-                capsule.IsTrigger = true;
-                capsule.Enabled = false;
-                smasher.AddComponent<EnemySmasher>();
-                controller.smasherObjects.Add(capsule);
-            }
         }
+        // One smasher, on the tip: the slap lands the tip on the aim, so only what lies there is struck
+        // (the chain stretches, so a smasher on any other bone would land wherever the aim's distance put it).
+        var smasher = new SceneObject("Smasher", parent) { Layer = Layers.TentacleCenter };
+        var capsule = smasher.AddComponent<CapsuleCollider>();
+        capsule.Direction = CapsuleDirection.Z;
+        capsule.Radius = CenterTentacleTuning.TipSmasherRadius;
+        capsule.Height = CenterTentacleTuning.TipSmasherLength + capsule.Radius * 2f;
+        capsule.Center = new Vector3(0f, 0f, -CenterTentacleTuning.TipSmasherBack);
+        capsule.IsTrigger = true;
+        capsule.Enabled = false;
+        smasher.AddComponent<EnemySmasher>();
+        controller.smasherObjects.Add(capsule);
         var wave = chainRoot.AddComponent<StrikeWave>();
         var tail = chainRoot.AddComponent<TailAnimator>();
         wave.Tail = tail;
@@ -236,6 +237,7 @@ public static class LevelAssembler
         tail.WaveFrequency = CenterTentacleTuning.WaveFrequency;
         tail.WaveLength = CenterTentacleTuning.WaveLength;
         tail.SetChain(bones);
+        aim.Tail = tail;
         controller.tailAnimator = tail;
         looks.CenterTentacle(tentacle, bones, baseHeight - anchor.Y);
         return controller;

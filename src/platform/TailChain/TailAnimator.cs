@@ -101,6 +101,12 @@ public sealed class TailAnimator : Behaviour
         }
     }
 
+    /// <summary>
+    /// Stretch of the whole chain: every bone keeps this multiple of its rest distance from the one
+    /// before (a tentacle that reaches out and draws back in). 1 is the rest pose as laid out.
+    /// </summary>
+    public float LengthScale { get; set; } = 1f;
+
     /// <summary>Seconds to fade the wave fully in or out.</summary>
     public float WaveBlendTime { get; set; } = 0.3f;
 
@@ -269,6 +275,7 @@ public sealed class TailAnimator : Behaviour
         var denominator = 1f + h * c + h * h * k;
         var blendRate = WaveBlendTime > 0f ? 1f / WaveBlendTime : float.PositiveInfinity;
         var gravity = Gravity;
+        var stretch = MathF.Max(LengthScale, 0f);
 
         for (var s = 1; s <= substeps; s++)
         {
@@ -286,7 +293,7 @@ public sealed class TailAnimator : Behaviour
                 // Implicit spring-damper towards the rest place: stable for any step.
                 var v = (_velocity[i] + h * (k * (_targetPosition[i] - x) + gravity)) / denominator;
                 var predicted = x + h * v;
-                var placed = KeepLength(i, predicted);
+                var placed = KeepLength(i, predicted, stretch);
                 _velocity[i] = (placed - x) / h;
                 _position[i] = placed;
             }
@@ -297,7 +304,7 @@ public sealed class TailAnimator : Behaviour
     }
 
     // Holds bone i at its rest distance from the (already placed) bone before it.
-    private Vector3 KeepLength(int i, Vector3 predicted)
+    private Vector3 KeepLength(int i, Vector3 predicted, float stretch)
     {
         var parent = _position[i - 1];
         var d = predicted - parent;
@@ -309,7 +316,7 @@ public sealed class TailAnimator : Behaviour
             if (lengthSquared < 1e-12f)
                 return parent;
         }
-        return parent + d * (_restLength[i] / MathF.Sqrt(lengthSquared));
+        return parent + d * (_restLength[i] * stretch / MathF.Sqrt(lengthSquared));
     }
 
     private void GetAnchor(out Vector3 position, out Quaternion rotation)
@@ -336,6 +343,7 @@ public sealed class TailAnimator : Behaviour
         var angleScale = fade * WaveAmplitude * MathUtil.Deg2Rad;
         var phase = 2f * MathF.PI * WaveFrequency * _waveTime;
         var perBone = WaveLength != 0f ? 2f * MathF.PI / WaveLength : 0f;
+        var stretch = MathF.Max(LengthScale, 0f);
         for (var i = 1; i < _bones.Length; i++)
         {
             var jointRotation = _targetRotation[i - 1];
@@ -345,7 +353,7 @@ public sealed class TailAnimator : Behaviour
                 var angle = angleScale * MathF.Sin(phase - perBone * (i - 1));
                 jointRotation = jointRotation * Quaternion.CreateFromAxisAngle(_jointWaveAxis[i - 1], angle);
             }
-            _targetPosition[i] = _targetPosition[i - 1] + Vector3.Transform(_restOffset[i], jointRotation);
+            _targetPosition[i] = _targetPosition[i - 1] + Vector3.Transform(_restOffset[i] * stretch, jointRotation);
             _targetRotation[i] = Quaternion.Normalize(jointRotation * _restLocalRotation[i]);
         }
     }

@@ -11,14 +11,8 @@ public sealed class AutoPlayerTests
     private static readonly Vector2 s_max = new(5, 10);
     private static readonly Vector3 s_current = new(0, 0.5f, 5);
 
-    // One tentacle rooted behind the stern, resting in line behind it: its slap runs from the root
-    // through the aim.
-    private static StrikeLane Lane(Vector3 aim)
-    {
-        var root = new Vector2(0, -10);
-        var at = new Vector2(aim.X, aim.Z);
-        return new StrikeLane(root, at, root - (at - root), 30f);
-    }
+    // One tentacle rooted behind the stern: its slap comes down on the aim, along the line from the root.
+    private static StrikeLane Lane(Vector3 aim) => new(new Vector2(0, -10), new Vector2(aim.X, aim.Z));
 
     private static StrikeTarget Soldier(float x, float z) => new(new Vector3(x, 0, z), AutoPlayer.SoldierValue);
 
@@ -29,8 +23,8 @@ public sealed class AutoPlayerTests
             [Soldier(4, 9), Soldier(-2, 2), Soldier(-1, 2), Soldier(-1.5f, 3)], [], [1, 2, 3]
         },
         {
-            "a saw on the way to the three: the lone one instead",
-            [Soldier(4, 9), Soldier(-2, 2), Soldier(-1, 2), Soldier(-1.5f, 3)], [new(-2.5f, 0, -1)], [0]
+            "a saw among the three: the lone one instead",
+            [Soldier(4, 9), Soldier(-2, 2), Soldier(-1, 2), Soldier(-1.5f, 3)], [new(-1.5f, 0, 2.4f)], [0]
         },
         {
             "one hacking at a side tentacle counts for two",
@@ -45,9 +39,9 @@ public sealed class AutoPlayerTests
             [Soldier(5.5f, 11)], [], [0]
         },
         { "no lane reaches it: no strike", [Soldier(14, 12)], [], null },
-        { "every lane to it passes a saw: no strike", [Soldier(0, 6)], [new(0, 0, 2)], null },
+        { "a saw right by it: no strike", [Soldier(0, 6)], [new(0, 0, 7)], null },
         { "nothing on deck: the middle of the bounds", [], [], [] },
-        { "nothing on deck and a saw on the middle's lane: no strike", [], [new(0, 0, 0)], null },
+        { "nothing on deck and a saw by the middle: no strike", [], [new(0, 0, 4)], null },
     };
 
     [Theory]
