@@ -64,6 +64,11 @@ public static class GameScene
         ShipLooks.Prepare(catalog.Levels);
         var looks = new LevelLooks();
         for (var i = 0; i < catalog.Levels.Count; i++)
-            game.levels.Add(LevelAssembler.Build(catalog.Levels[i], i, looks));
+        {
+            var level = LevelAssembler.Build(catalog.Levels[i], i, looks);
+            // The aiming speed suits the level's framing: the marker keeps up with the pointer.
+            level.SceneObject.AddComponent<AimingSpeed>().Speed = AimingSpeed.For(level.GetComponent<LevelBounds>()!);
+            game.levels.Add(level);
+        }
     }
 }

@@ -48,7 +48,8 @@ public sealed partial class AutoPlayer
     public const float GridStep = 0.5f;
 
     private const float AimTolerance = 0.35f;
-    private const float MaxStepPixels = 48f;
+    // The hand's pace: about three units of deck a frame at the levels' aiming speeds.
+    private const float MaxStepPixels = 120f;
     private const int MaxAimFrames = 150;
     private const float PauseAfterStrike = 0.1f;
     private const float PauseWithoutStrike = 0.1f;

@@ -51,6 +51,12 @@ public sealed class LevelLooks
 
     public void Ship(LevelFile file, Node parent) => ShipLooks.Build(file, parent, this);
 
+    /// <summary>The marker's draw order: last, after the opaque scene (2000) and the sails (3000).</summary>
+    public const int MarkerRenderQueue = 4000;
+
+    /// <summary>The material property the renderer reads to draw without the depth test (0: off).</summary>
+    public const string MarkerDepthTestProperty = "_DepthTest";
+
     public Node AimMarker(Node marker)
     {
         _marker ??= new MeshKit()
@@ -58,8 +64,12 @@ public sealed class LevelLooks
             .Cylinder(new Vector3(0, 0.12f, 0), 0.8f, 0.8f, 0.06f, Color.FromHex("#E8434F"), 24)
             .Cylinder(new Vector3(0, 0.14f, 0), 0.35f, 0.35f, 0.07f, Color.FromHex("#FFE14D"), 16)
             .Build("AimMarker");
-        var unlit = new Material(ShaderKind.Unlit, "Marker");
-        MeshKit.Show(marker.SceneObject, _marker, unlit);
+        // Drawn last (with the blended materials, after the sails) and without the depth test: the raised
+        // centre tentacles stand between the camera and the deck while the player drags, and must not hide
+        // where they will strike. Its colours are opaque, so blending changes nothing of its look.
+        var unlit = new Material(ShaderKind.Unlit, "Marker") { RenderQueue = MarkerRenderQueue, Transparent = true };
+        unlit.SetFloat(MarkerDepthTestProperty, 0f);
+        MeshKit.Show(marker.SceneObject, _marker, unlit).CastShadows = false;
         return marker;
     }
 

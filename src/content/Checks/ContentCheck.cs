@@ -49,6 +49,9 @@ public static class ContentCheck
         var problems = new List<ContentProblem>();
         for (var i = 0; i < catalog.Levels.Count; i++)
         {
+            var file = catalog.Levels[i];
+            foreach (var problem in AimingBoundsRules.Problems(file))
+                problems.Add(new ContentProblem(ContentProblem.LevelWhere(i + 1, file.Name), null, problem));
             HeadlessHost host;
             try
             {

@@ -392,6 +392,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- drawing ----
 
+    /// <summary>Material property that, set to 0, draws the material without the depth test.</summary>
+    public const string DepthTestProperty = "_DepthTest";
+
     private void Draw(in DrawItem item)
     {
         var p = item.Program;
@@ -402,11 +405,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
         }
+        // A material with "_DepthTest" 0 is drawn over whatever was drawn before it (the aim marker).
+        var depthTest = !(item.Material.HasProperty(DepthTestProperty) && item.Material.GetFloat(DepthTestProperty) == 0f);
+        if (!depthTest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
         Raylib.DrawMesh(item.Gpu, p.Material, Matrix4x4.Transpose(item.World));
         DrawCalls++;
         Triangles += item.Gpu.TriangleCount;
         if (!cull)
             Rlgl.EnableBackfaceCulling();
+        if (!depthTest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
     }
 
     private void Bind(GlProgram p, KMaterial m)
