@@ -166,15 +166,9 @@ public sealed class AutoPlayerTests
 
 public sealed class HumanLikeBotTests
 {
-    // As in the perfect bot's tests: a slap from behind the stern through the aim.
-    private static StrikeLane Lane(Vector3 aim)
-    {
-        var root = new Vector2(0, -10);
-        var at = new Vector2(aim.X, aim.Z);
-        return new StrikeLane(root, at, root - (at - root), 30f);
-    }
+    // As in the perfect bot's tests: one tentacle rooted behind the stern.
+    private static StrikeLane Lane(Vector3 aim) => new(new Vector2(0, -10), new Vector2(aim.X, aim.Z));
 
-    /// <summary>Level 1 played by the human-like bot for <paramref name="seconds"/>; its hand's record of it.</summary>
     /// <summary>
     /// Level 1 played by the human-like bot for <paramref name="seconds"/>: each press of its finger with
     /// when it saw its target, and when the tentacle had come back from the strike before (-1 for the first).
