@@ -15,9 +15,10 @@ using LevelData = Kraken.Game.LevelData;
 /// (the strip of deck the slap sweeps) takes the most soldiers, and a heart when the kraken is hurt,
 /// without passing a saw that could hurt by the time the slap lands; drags the aiming point there (or
 /// taps it), releases to strike, and taps the button of the end panel to go on. Used windowed and
-/// headless alike.
+/// headless alike. The human-like setting (<see cref="BotKind.Human"/>) plays as a person does instead:
+/// see AutoPlayer.Human.cs.
 /// </summary>
-public sealed class AutoPlayer
+public sealed partial class AutoPlayer
 {
     /// <summary>Pointer id of the bot's finger (the mouse is 0, touches start at 1).</summary>
     public const int PointerId = 90;
@@ -77,13 +78,26 @@ public sealed class AutoPlayer
         Tapping,
         Striking,
         PressingButton,
+        Reacting,
+        Holding,
     }
 
-    public AutoPlayer(Engine engine)
+    public AutoPlayer(Engine engine, BotKind kind = BotKind.Perfect, HumanHand? hand = null)
     {
         _engine = engine;
         _laneFor = aim => StrikeLane.For(_level!, aim);
+        Kind = kind;
+        if (kind == BotKind.Human)
+        {
+            Hand = hand ?? new HumanHand();
+            _random = HumanHand.RandomFor(engine.Options.Seed);
+        }
     }
+
+    public BotKind Kind { get; }
+
+    /// <summary>The human-like setting's hand, or null for the perfect bot.</summary>
+    public HumanHand? Hand { get; }
 
     /// <summary>Strikes released so far.</summary>
     public int Strikes { get; private set; }
@@ -116,11 +130,26 @@ public sealed class AutoPlayer
                     return;
                 }
                 _panelSeenAt = -1f;
+                if (Hand != null)
+                {
+                    if (game.CanPlay && game.CanMoveCenterTentacle && game.targetPoint != null)
+                        Look(game, now);
+                    return;
+                }
                 if (game.CanPlay && game.CanMoveCenterTentacle && game.targetPoint != null && !BeginStrike(game))
                     _waitUntil = now + PauseWithoutStrike;
                 return;
             case State.Aiming:
-                StepAim(game);
+                if (Hand != null)
+                    StepHand(game, now);
+                else
+                    StepAim(game);
+                return;
+            case State.Reacting:
+                React(game, now);
+                return;
+            case State.Holding:
+                Hold(game, now);
                 return;
             case State.Tapping:
                 Queue(PointerPhase.Up, _pointer);
@@ -131,7 +160,7 @@ public sealed class AutoPlayer
                 // Wait for the tentacle to come back (or the level to end) before the next strike.
                 if (game.CanMoveCenterTentacle && _stateFrames > 2 || !game.CanPlay)
                 {
-                    _waitUntil = now + PauseAfterStrike;
+                    _waitUntil = now + (Hand != null ? _random!.Range(Hand.PaceMin, Hand.PaceMax) : PauseAfterStrike);
                     Enter(State.Idle);
                 }
                 return;

@@ -13,6 +13,12 @@ public static class CommandLine
 {
     private static readonly Option<bool> s_headless = new("--headless") { Description = "No window: run the game loop only (needs --autoplay or --frames)" };
     private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A bot plays: it aims at the best group of soldiers it can reach and strikes, avoiding traps" };
+    private static readonly Option<BotKind?> s_bot = new("--bot")
+    {
+        Description = "With --autoplay: how the bot plays, 'perfect' (sees everything, strikes at once; the default) or 'human' (a person's reaction time, aiming error, drag speed and pace)",
+        HelpName = "human|perfect",
+        CustomParser = ParseBot,
+    };
     private static readonly Option<int?> s_level = WholeNumber("--level", 1, int.MaxValue, "Start at level N (counted from 1); it becomes the stored level", "N");
     private static readonly Option<int?> s_levels = WholeNumber("--levels", 1, int.MaxValue, "Play K levels, print one line per level, then exit", "K");
     private static readonly Option<int?> s_frames = WholeNumber("--frames", 1, int.MaxValue, "Exit after N frames (fixed 1/60 s steps, as fast as possible)", "N");
@@ -84,6 +90,26 @@ public static class CommandLine
         return null;
     }
 
+    private static BotKind? ParseBot(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+        {
+            result.AddError("--bot expects 'human' or 'perfect'");
+            return null;
+        }
+        var text = result.Tokens[^1].Value;
+        switch (text)
+        {
+            case "human":
+                return BotKind.Human;
+            case "perfect":
+                return BotKind.Perfect;
+            default:
+                result.AddError($"--bot expects 'human' or 'perfect', not '{text}'");
+                return null;
+        }
+    }
+
     private static string Words(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private static readonly string[] s_edges = ["left", "top", "right", "bottom"];
@@ -122,7 +148,7 @@ public static class CommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("KrakenStrike: you are the kraken. Drag to aim, release to strike.");
-        foreach (var o in new Option[] { s_headless, s_autoplay, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent, s_safeArea, s_fakeBanner, s_showcase, s_fakeAds })
+        foreach (var o in new Option[] { s_headless, s_autoplay, s_bot, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent, s_safeArea, s_fakeBanner, s_showcase, s_fakeAds })
             root.Options.Add(o);
         return root;
     }
@@ -157,6 +183,8 @@ public static class CommandLine
         {
             Headless = result.GetValue(s_headless),
             AutoPlay = result.GetValue(s_autoplay),
+            Bot = result.GetValue(s_bot) ?? BotKind.Perfect,
+            BotGiven = result.GetResult(s_bot) != null,
             Level = result.GetValue(s_level),
             Levels = result.GetValue(s_levels),
             Frames = result.GetValue(s_frames),
@@ -200,6 +228,8 @@ public static class CommandLine
             problems.Add("--check-content checks the content and exits; it cannot be combined with a run's options");
         if (o.Headless && !o.AutoPlay && o.Frames == null && o.ReplayPath == null)
             problems.Add("--headless needs --autoplay or --frames (nobody could play otherwise)");
+        if (o.BotGiven && !o.AutoPlay)
+            problems.Add("--bot chooses how the autoplay bot plays; it needs --autoplay");
         if (o.ScreenshotPath is { } shot)
         {
             if (o.Headless)

@@ -165,7 +165,7 @@ public sealed class GameSession : IDisposable, IStepHooks
             Levels.KindOf = g => catalog.Levels[Math.Clamp(g.CurrentLevelIndex, 0, catalog.Levels.Count - 1)].Ship.Name;
         if (options.AutoPlay)
         {
-            Bot = new AutoPlayer(Engine);
+            Bot = new AutoPlayer(Engine, options.Bot);
             // The showcase's menus are played through too; its bot leaves the strikes to the plain one.
             if (options.Showcase)
             {

@@ -9,6 +9,12 @@ public sealed record LaunchOptions
     /// <summary>A bot plays through pointer events, as a player would.</summary>
     public bool AutoPlay { get; init; }
 
+    /// <summary>How the autoplay bot plays: perfect (the default) or like a person.</summary>
+    public BotKind Bot { get; init; } = BotKind.Perfect;
+
+    /// <summary>Whether --bot was given (it needs --autoplay).</summary>
+    public bool BotGiven { get; init; }
+
     /// <summary>Level to start at, counted from 1 as the level lines print it; null keeps the stored one.</summary>
     public int? Level { get; init; }
 

@@ -36,6 +36,9 @@ public class GamePlayTests
             LostWhenIdle(level, seed);
     }
 
+    /// <summary>The first level gives a new player time to find the controls: left alone, it holds out this long.</summary>
+    private const float FirstLevelIdleSeconds = 20f;
+
     private static void LostWhenIdle(int level, int seed)
     {
         using var host = Start(level, seed);
@@ -48,6 +51,8 @@ public class GamePlayTests
         gm.onLevelCompleted += () => won = true;
         Assert.True(host.RunUntil(() => failed || won, 400f), $"level {level + 1} neither won nor lost; damage {gm.TotalDamage}/{gm.TotalHealth}");
         Assert.True(failed, $"level {level + 1} (seed {seed}) was won by doing nothing at {host.Engine.Time.Time:0.0} s, damage {gm.TotalDamage}/{gm.TotalHealth}, soldiers alive {gm.currentSoldierCount}");
+        if (level == 0)
+            Assert.True(host.Engine.Time.Time >= FirstLevelIdleSeconds, $"level 1 (seed {seed}) was lost by doing nothing in {host.Engine.Time.Time:0.0} s, before {FirstLevelIdleSeconds} s");
         // The failed panel names the level just played (not the stored one) and that nothing was smashed.
         Assert.True(host.RunUntil(() => GUIManager.Instance.levelFailedPanel.ActiveSelf, 3f));
         Assert.Equal($"LEVEL {level + 1}", PanelText(GUIManager.Instance.levelFailedPanel, "Heading"));
@@ -91,7 +96,7 @@ public class GamePlayTests
         var smashed = int.Parse(score.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(smashed, 1, strikes * 5);
         var left = gm.TotalHealth - gm.TotalDamage;
-        Assert.EndsWith($"health {left.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}/5", score);
+        Assert.EndsWith($"health {left.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}/{gm.TotalHealth.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}", score);
     }
 
     [Fact]

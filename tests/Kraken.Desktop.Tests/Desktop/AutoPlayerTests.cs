@@ -163,3 +163,86 @@ public sealed class AutoPlayerTests
         Assert.Equal(hurt, lane.Covers(heart.Node.Position));
     }
 }
+
+public sealed class HumanLikeBotTests
+{
+    // As in the perfect bot's tests: one tentacle rooted behind the stern.
+    private static StrikeLane Lane(Vector3 aim) => new(new Vector2(0, -10), new Vector2(aim.X, aim.Z));
+
+    /// <summary>
+    /// Level 1 played by the human-like bot for <paramref name="seconds"/>: each press of its finger with
+    /// when it saw its target, and when the tentacle had come back from the strike before (-1 for the first).
+    /// </summary>
+    private static (AutoPlayer bot, List<(float seen, float down, float back)> strikes) PlayFirstLevel(int seed, float seconds)
+    {
+        using var level = ShippedLevel.Start(1, seed);
+        var bot = new AutoPlayer(level.Engine, BotKind.Human);
+        var strikes = new List<(float, float, float)>();
+        var back = -1f;
+        var ready = level.Game.CanMoveCenterTentacle;
+        while (level.Game.CanPlay && level.Time < seconds)
+        {
+            var now = level.Engine.Time.UnscaledTime;
+            bot.BeforeFrame();
+            level.Host.RunFrame();
+            foreach (var p in level.Engine.Input.PointerEvents)
+            {
+                if (p.PointerId == AutoPlayer.PointerId && p.Phase == Platform.PointerPhase.Down)
+                    strikes.Add((bot.SeenAt, now, back));
+            }
+            if (!ready && level.Game.CanMoveCenterTentacle)
+                back = level.Engine.Time.UnscaledTime;
+            ready = level.Game.CanMoveCenterTentacle;
+        }
+        return (bot, strikes);
+    }
+
+    [Fact]
+    public void ReactsLateAndPausesBetweenStrikesInTheFirstLevel()
+    {
+        var (bot, strikes) = PlayFirstLevel(seed: 1, seconds: 40f);
+        var hand = bot.Hand!;
+        Assert.True(bot.ReleaseTimes.Count >= 4, $"{bot.ReleaseTimes.Count} strikes in 40 s");
+        // The finger goes down only a reaction time after the target was seen: never before it.
+        foreach (var (seen, down, _) in strikes)
+            Assert.InRange(down - seen, hand.ReactionMin - 1e-3f, hand.ReactionMax + 0.05f);
+        // The first strike cannot come before the first soldier (after 1 s) plus a reaction.
+        Assert.True(bot.ReleaseTimes[0] >= 1f + hand.ReactionMin, $"first strike at {bot.ReleaseTimes[0]:0.00} s");
+        // Once the tentacle is back, the next press waits for the pace and a fresh reaction.
+        for (var i = 1; i < strikes.Count; i++)
+        {
+            var wait = strikes[i].down - strikes[i].back;
+            Assert.True(wait >= hand.PaceMin + hand.ReactionMin - 0.02f, $"strike {i + 1} pressed {wait:0.00} s after the tentacle came back");
+        }
+    }
+
+    [Fact]
+    public void ASeedRepeatsTheHandAndAnotherSeedMovesIt()
+    {
+        var first = PlayFirstLevel(seed: 3, seconds: 20f).bot.ReleaseTimes;
+        var again = PlayFirstLevel(seed: 3, seconds: 20f).bot.ReleaseTimes;
+        var other = PlayFirstLevel(seed: 4, seconds: 20f).bot.ReleaseTimes;
+        Assert.NotEmpty(first);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+    }
+
+    public static TheoryData<string, StrikeTarget[], Vector3[], Vector3?> Sightings => new()
+    {
+        { "the soldier nearest the marker, not the bigger group", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(-4, 0, 8), 1f), new(new Vector3(-4.5f, 0, 8), 1f)], [], new Vector3(1, 0, 1) },
+        { "a soldier hacking at a tentacle first", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(-4, 0, 8), AutoPlayer.AttackerValue)], [], new Vector3(-4, 0, 8) },
+        { "by the middle of its group", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(2, 0, 1), 1f)], [], new Vector3(1.5f, 0, 1) },
+        { "not onto a saw", [new(new Vector3(1, 0, 1), 1f), new(new Vector3(-4, 0, 6), 1f)], [new(1.5f, 0, 1)], new Vector3(-4, 0, 6) },
+        { "not over a saw on the way", [new(new Vector3(1.5f, 0, 4), 1f), new(new Vector3(-5, 0, 4), 1f)], [new(1.07f, 0, 0)], new Vector3(-5, 0, 4) },
+        { "nothing to see", [], [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sightings))]
+    public void TheEyeTakesTheNearestGroup(string because, StrikeTarget[] targets, Vector3[] saws, Vector3? expected)
+    {
+        var attackers = targets.Any(t => t.Value >= AutoPlayer.AttackerValue);
+        var aim = AutoPlayer.Nearest(targets, saws, Lane, new Vector3(0, 0, 0), attackers, new HumanHand().SawShyness);
+        Assert.True(expected == aim, $"{because}: {aim}");
+    }
+}

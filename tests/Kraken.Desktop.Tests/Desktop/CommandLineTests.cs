@@ -23,6 +23,10 @@ public sealed class CommandLineTests
         Assert.Equal((dir, 640, 360, true, true), (o.DataDirectory, o.Width, o.Height, o.Fullscreen, o.Mute));
         Assert.True(o.FixedStep);
 
+        Assert.Equal(BotKind.Perfect, o.Bot);
+        Assert.Equal(BotKind.Human, Parse("--headless", "--autoplay", "--bot", "human").options!.Bot);
+        Assert.Equal(BotKind.Perfect, Parse("--autoplay", "--bot", "perfect").options!.Bot);
+
         var (defaults, _, _, _) = Parse();
         Assert.Equal(new LaunchOptions(), defaults);
         Assert.False(defaults!.FixedStep);
@@ -50,6 +54,8 @@ public sealed class CommandLineTests
     [InlineData("--height expects a whole number, not 'tall'", "--height", "tall")]
     [InlineData("--seed expects a whole number, not 'abc'", "--seed", "abc")]
     [InlineData("--seed 4294967296 is too large (at most 2147483647)", "--seed", "4294967296")]
+    [InlineData("--bot chooses how the autoplay bot plays; it needs --autoplay", "--headless", "--frames", "3", "--bot", "human")]
+    [InlineData("--bot expects 'human' or 'perfect', not 'lazy'", "--autoplay", "--bot", "lazy")]
     [InlineData("--seed -2147483649 is too small (at least -2147483648)", "--seed", "-2147483649")]
     public void BadArgumentsExitWithTwoAndSayWhy(string expected, params string[] args)
     {
