@@ -38,7 +38,12 @@ public sealed class ShipWreck : Behaviour
         IsBroken = true;
         foreach (var piece in Intact)
             piece.SetActive(false);
-        Wreck?.SetActive(true);
+        if (Wreck != null)
+        {
+            Wreck.SetActive(true);
+            foreach (var debris in Wreck.GetComponentsInChildren<ShipDebris>())
+                debris.Break();
+        }
         Blast?.SetActive(true);
     }
 }

@@ -34,8 +34,12 @@ public class ShipDebris : Behaviour
     /// <summary>Largest kick away from the middle of the ship, units per second.</summary>
     public float kick = 5f;
 
+    /// <summary>How long after the break a piece the blast's sphere missed (a bowsprit's tip) lets go by itself.</summary>
+    public const float LET_GO_DELAY = 0.35f;
+
     private Rigidbody? _body;
     private bool _loose;
+    private float _letGoAt = -1f;
 
     /// <summary>The blast has set the piece loose.</summary>
     public bool IsLoose => _loose;
@@ -57,12 +61,23 @@ public class ShipDebris : Behaviour
         _body = SceneObject.AddComponent<Rigidbody>();
         _body.IsKinematic = true;
         _body.UseGravity = false;
+        Break();
     }
+
+    /// <summary>The ship has broken: if the blast has not thrown this piece soon, it falls anyway.</summary>
+    public void Break() => _letGoAt = Time.GameTime + LET_GO_DELAY;
 
     protected override void Update()
     {
-        if (_body == null || _body.IsKinematic)
+        if (_body == null)
             return;
+        if (_body.IsKinematic)
+        {
+            if (_letGoAt < 0f || Time.GameTime < _letGoAt)
+                return;
+            _body.IsKinematic = false;
+            _body.UseGravity = true;
+        }
         if (!_loose)
         {
             _loose = true;
