@@ -104,6 +104,13 @@ public static partial class ShipBuilder
         var squeeze = root.AddComponent<Kraken.Game.HullSqueeze>();
         squeeze.leftSplinters = Effects.Splinters(root.Node, palette.HullWood, "LeftSqueezeSplinters").GetComponent<ParticleSystem>();
         squeeze.rightSplinters = Effects.Splinters(root.Node, palette.HullWood, "RightSqueezeSplinters").GetComponent<ParticleSystem>();
+        // Seen from the camera far above, a crate's chips would be specks: the hull's planks split bigger.
+        foreach (var s in (ReadOnlySpan<ParticleSystem>)[squeeze.leftSplinters!, squeeze.rightSplinters!])
+        {
+            s.Main.StartSize = MinMaxFloat.Between(0.3f, 0.6f);
+            s.Main.StartSpeed = MinMaxFloat.Between(4f, 8f);
+            s.Main.MaxParticles = 60;
+        }
         return art;
     }
 
