@@ -1,5 +1,6 @@
 using Kraken.Game;
 using Kraken.Platform;
+using Kraken.Platform.Physics;
 
 namespace Kraken.Content.Art;
 
@@ -36,6 +37,8 @@ public sealed class ShipWreck : Behaviour
         if (IsBroken)
             return;
         IsBroken = true;
+        // A tap level's aiming slab lies across the deck: the pieces fall through it, not onto it.
+        Physics.IgnoreLayerCollision(Layers.TapToPlay, Layers.Ship, true);
         foreach (var piece in Intact)
             piece.SetActive(false);
         if (Wreck != null)

@@ -16,11 +16,25 @@ public class WinBlastTests
 
     public static TheoryData<string> Kinds => new() { "sloop", "brig", "galleon" };
 
+    public static TheoryData<int> Levels
+    {
+        get
+        {
+            var levels = new TheoryData<int>();
+            foreach (var n in ShippedLevel.Numbers(_ => true))
+                levels.Add(n);
+            return levels;
+        }
+    }
+
     private sealed record Win(ShippedLevel Level, ShipWreck Wreck, HullSqueeze Squeeze, float DestroyedAt, float SqueezeStartedAt, bool SqueezedAtBreak, int SplintersAtBreak);
 
-    private static Win PlayToTheWin(string kind, int seed = 1)
+    private static Win PlayToTheWin(string kind, int seed = 1) =>
+        PlayToTheWin(ShippedLevel.Numbers(f => f.Ship.Name == kind).First(), seed);
+
+    private static Win PlayToTheWin(int number, int seed = 1)
     {
-        var number = ShippedLevel.Numbers(f => f.Ship.Name == kind).First();
+        var kind = ShippedLevel.Catalog.Levels[number - 1].Ship.Name;
         var level = ShippedLevel.Start(number, seed);
         var data = level.Game.currentLevel!;
         data.leftTentacleController!.durationInSecond = WrapDuration;
@@ -59,10 +73,11 @@ public class WinBlastTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds))]
-    public void NothingOfTheShipIsLeftAboveTheSeaWhenThePanelShows(string kind)
+    [MemberData(nameof(Levels))]
+    public void NothingOfTheShipIsLeftAboveTheSeaWhenThePanelShows(int number)
     {
-        var win = PlayToTheWin(kind);
+        var win = PlayToTheWin(number);
+        var kind = $"level {number} ({win.Level.File.Ship.Name})";
         using var _ = win.Level;
         var level = win.Level;
         var art = win.Wreck.GetComponent<ShipArtHolder>()!.Ship!;
