@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraken.Platform;
+using Kraken.Platform.Particles;
 using Kraken.Platform.Physics;
 using Kraken.Platform.Rendering;
 
@@ -33,7 +34,8 @@ public static partial class ShipBuilder
                 return cached;
         }
         // Built outside the lock, so several ships can be made at once on different threads.
-        var meshes = new ShipMeshes(kind, palette, MakePieces(kind, palette, ShipLayout.For(kind)));
+        var pieces = MakePieces(kind, palette, ShipLayout.For(kind));
+        var meshes = new ShipMeshes(kind, palette, pieces) { Wreck = MakeWreck(pieces) };
         lock (s_lock)
         {
             if (Cached(kind, palette) is { } first)
@@ -90,9 +92,51 @@ public static partial class ShipBuilder
             }
             pieces.Add(obj);
         }
+        var wreck = BuildWreck(root, meshes, shipMaterial, sailMaterial);
         var art = new ShipArt(root, pieces, layout, meshes, sailMaterial);
         root.AddComponent<ShipArtHolder>().Ship = art;
+        var swap = root.AddComponent<ShipWreck>();
+        swap.Intact.AddRange(pieces);
+        swap.Wreck = wreck;
+        var blast = Effects.ShipBlast(root.Node);
+        blast.Node.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        swap.Blast = blast;
+        var squeeze = root.AddComponent<Kraken.Game.HullSqueeze>();
+        squeeze.leftSplinters = Effects.Splinters(root.Node, palette.HullWood, "LeftSqueezeSplinters").GetComponent<ParticleSystem>();
+        squeeze.rightSplinters = Effects.Splinters(root.Node, palette.HullWood, "RightSqueezeSplinters").GetComponent<ParticleSystem>();
+        // Seen from the camera far above, a crate's chips would be specks: the hull's planks split bigger.
+        foreach (var s in (ReadOnlySpan<ParticleSystem>)[squeeze.leftSplinters!, squeeze.rightSplinters!])
+        {
+            s.Main.StartSize = MinMaxFloat.Between(0.3f, 0.6f);
+            s.Main.StartSpeed = MinMaxFloat.Between(4f, 8f);
+            s.Main.MaxParticles = 60;
+        }
         return art;
+    }
+
+    // The broken ship, built with the whole one and kept switched off (drawing nothing, no bodies in the
+    // world) until the blast swaps it in: the level pays for it once, not in the frame the ship breaks.
+    private static SceneObject BuildWreck(SceneObject root, ShipMeshes meshes, Material shipMaterial, Material sailMaterial)
+    {
+        var wreck = new SceneObject(WreckName, root.Node) { Layer = Layers.Ship };
+        wreck.SetActive(false);
+        for (var i = 0; i < meshes.Wreck.Count; i++)
+        {
+            var c = meshes.Wreck[i];
+            var obj = new SceneObject(c.Name, wreck.Node) { Layer = Layers.Ship };
+            obj.Node.LocalPosition = c.Center;
+            obj.AddComponent<MeshHolder>().SharedMesh = c.Mesh;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.SharedMaterial = c.IsCloth ? sailMaterial : shipMaterial;
+            r.CastShadows = false;
+            obj.AddComponent<BoxCollider>().Size = c.BoxSize;
+            var body = obj.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            var debris = obj.AddComponent<Kraken.Game.ShipDebris>();
+            debris.seed = i * 7919 + 13;
+        }
+        return wreck;
     }
 
     private static List<ShipPieceMesh> MakePieces(ShipKind kind, Palette pal, ShipLayout layout)

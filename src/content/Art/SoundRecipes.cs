@@ -20,7 +20,7 @@ public static class SoundRecipes
     public static IReadOnlyList<(string Name, Func<int, ClipSynth> Recipe)> All { get; } =
     [
         ("StrikeWhoosh", StrikeWhoosh), ("Smash", Smash), ("WoodCrack", WoodCrack), ("Explosion", Explosion),
-        ("PickUp", PickUp), ("TentacleHit", TentacleHit), ("Win", Win), ("Lose", Lose),
+        ("PickUp", PickUp), ("TentacleHit", TentacleHit), ("Win", Win), ("Lose", Lose), ("HullGroan", HullGroan),
     ];
 
     public static GameSounds Build(int sampleRate = SampleRate) => new(
@@ -31,7 +31,46 @@ public static class SoundRecipes
         PickUp(sampleRate).ToClip("PickUp", 0.75f),
         TentacleHit(sampleRate).ToClip("TentacleHit"),
         Win(sampleRate).ToClip("Win", 0.8f),
-        Lose(sampleRate).ToClip("Lose", 0.8f));
+        Lose(sampleRate).ToClip("Lose", 0.8f),
+        HullGroan(sampleRate).ToClip("HullGroan", 0.85f));
+
+    /// <summary>
+    /// A hull crushed by the tentacles: a deep wooden groan that sags in pitch and wavers, a creak an
+    /// octave up, and the cracks of planks giving way.
+    /// </summary>
+    public static ClipSynth HullGroan(int sampleRate = SampleRate)
+    {
+        var s = new ClipSynth(sampleRate, 0x6A0Au)
+            .Add(new SynthLayer
+            {
+                Wave = Waveform.Saw,
+                Frequency = 92f,
+                EndFrequency = 58f,
+                Duration = 1.8f,
+                Volume = 0.5f,
+                Envelope = new Envelope(0.25f, 0.4f, 0.7f, 0.5f),
+                VibratoDepth = 0.05f,
+                VibratoRate = 5.5f,
+                Cutoff = 520f,
+            })
+            .Add(new SynthLayer
+            {
+                Wave = Waveform.Square,
+                Frequency = 190f,
+                EndFrequency = 150f,
+                Start = 0.35f,
+                Duration = 1.1f,
+                Volume = 0.16f,
+                Envelope = new Envelope(0.2f, 0.3f, 0.6f, 0.35f),
+                VibratoDepth = 0.09f,
+                VibratoRate = 11f,
+                Cutoff = 900f,
+            })
+            .Noise(1.6f, 0.22f, new Envelope(0.3f, 0.5f, 0.5f, 0.5f), cutoff: 380f, endCutoff: 200f);
+        foreach (var t in (ReadOnlySpan<float>)[0.5f, 0.95f, 1.3f, 1.55f])
+            s.Noise(0.04f, 0.5f, Envelope.Hit(0.035f), start: t, cutoff: 5200f);
+        return s;
+    }
 
     /// <summary>Air torn by a tentacle: noise whose band sweeps up and falls away, over a low swoop.</summary>
     public static ClipSynth StrikeWhoosh(int sampleRate = SampleRate) =>

@@ -269,6 +269,8 @@ public static class LevelAssembler
         o.Node.EulerAngles = prop.Rotation;
         LevelLooks.Prop(o, prop.Kind);
         o.AddComponent<Smashable>();
+        // Thrown off the deck by the blast with the ship's own pieces, and sunk with them.
+        o.AddComponent<ShipDebris>().seed = (int)(prop.Position.X * 100f) * 7919 + (int)(prop.Position.Z * 100f);
     }
 
     private static void BuildExplodingBarrel(SceneObject root, ExplodingBarrelData barrel)

@@ -9,6 +9,7 @@ public class SoundRecipeTests
     {
         { "StrikeWhoosh", 0.25f, 0.6f }, { "Smash", 0.2f, 0.5f }, { "WoodCrack", 0.2f, 0.6f }, { "Explosion", 1f, 2f },
         { "PickUp", 0.3f, 0.8f }, { "TentacleHit", 0.3f, 0.8f }, { "Win", 1f, 2.5f }, { "Lose", 1f, 2.5f },
+        { "HullGroan", 1.5f, 2.5f },
     };
 
     [Theory]
@@ -43,12 +44,14 @@ public class SoundRecipeTests
     {
         var sounds = SoundRecipes.Shared;
         Assert.Same(sounds, SoundRecipes.Shared);
-        Assert.Equal(8, sounds.All.Count);
+        Assert.Equal(9, sounds.All.Count);
         Assert.Equal(SoundRecipes.All.Select(r => r.Name), sounds.All.Select(c => c.Name));
-        Assert.Equal(8, sounds.All.Select(c => c.Samples).Distinct().Count());
+        Assert.Equal(9, sounds.All.Select(c => c.Samples).Distinct().Count());
         Assert.All(sounds.All, c => Assert.Equal(SoundRecipes.SampleRate, c.SampleRate));
         // Their characters differ: the blast is low, the chime is high.
         Assert.True(ZeroCrossings(sounds.Explosion) < ZeroCrossings(sounds.PickUp) / 4f);
+        // The hull's groan is a low voice too, under the crack of a single plank.
+        Assert.True(ZeroCrossings(sounds.HullGroan) < ZeroCrossings(sounds.WoodCrack) / 2f);
     }
 
     [Fact]
