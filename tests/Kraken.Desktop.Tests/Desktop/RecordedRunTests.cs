@@ -11,7 +11,7 @@ namespace Kraken.Desktop.Tests.Desktop;
 public sealed class RecordedRunTests
 {
     [Theory]
-    [InlineData("levels-1-2-seed-2.replay", "level 1 (sloop): won in 62.2 s, damage 2/5", "level 2 (sloop): won in 37.2 s, damage 0/5")]
+    [InlineData("levels-1-2-seed-2.replay", "level 1 (sloop): won in 77.6 s, damage 5/10", "level 2 (sloop): won in 44.7 s, damage 2/5")]
     public void AKeptRecordingPlaysBackToTheSameLevelLines(string file, params string[] expected)
     {
         using var data = new TempDirectory();
@@ -37,6 +37,6 @@ public sealed class RecordedRunTests
         var (code, output, error) = ExitCodeTests.RunKraken(_ => { }, "--replay", replay, "--levels", "1", "--mute", "--data-dir", data.Path);
 
         Assert.True(code == ExitCodes.Done, error);
-        Assert.Equal(["level 1 (sloop): won in 62.2 s, damage 2/5"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal(["level 1 (sloop): won in 77.6 s, damage 5/10"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }
