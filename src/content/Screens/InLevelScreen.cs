@@ -157,7 +157,7 @@ public static class InLevelScreen
         slider.Value = 1f;
         Ui.CreateText(handle, "Label", "KRAKEN", MinFontSize, Color.White).Bold = true;
         // The health left as a number, just right of the bar; it fades with the bar, and stays still when the bar shakes.
-        var number = Ui.Create(root, "HealthValue", new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(190, 0));
+        var number = Ui.Create(root, "HealthValue", new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(250, 0));
         value = number.AddText("5/5", MinFontSize + 6f, Color.White, UiAlignment.MiddleLeft);
         value.Bold = true;
         value.RaycastTarget = false;

@@ -222,6 +222,9 @@ public sealed class ShowcaseGame : Behaviour
             // The framework's top bar takes the band under the health bar: the aiming hint goes below it.
             if (gui.SceneObject.GetComponentInChildren<StrikeHint>() is { } hint && hint.GetComponent<RectNode>() is { } rect)
                 rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, HINT_BELOW_TOP_BAR_Y);
+            // The framework's top bar names the level; the level screen's own label would say it twice.
+            if (gui.SceneObject.GetComponentInChildren<InLevelHud>()?.LevelLabel is { } levelLabel)
+                levelLabel.SceneObject.SetActive(false);
             _gamePanel = gui.healthBar.Node.Parent?.SceneObject;
         }
 

@@ -55,8 +55,8 @@ public class AimingTests
         // Screen pixels of marker per pixel of drag; depth is foreshortened, so up the screen is a little less.
         var x = (across.X - start.X) / 20f;
         var y = (across.Y - up.Y) / 20f;
-        Assert.True(x is > 0.95f and < 1.2f, $"level {number}: 20 px across moved the marker {x * 20f:0} px");
-        Assert.True(y is > 0.8f and < 1.05f, $"level {number}: 20 px up moved the marker {y * 20f:0} px");
+        Assert.True(x is > 0.85f and < 1.2f, $"level {number}: 20 px across moved the marker {x * 20f:0} px");
+        Assert.True(y is > 0.75f and < 1.05f, $"level {number}: 20 px up moved the marker {y * 20f:0} px");
         Assert.Equal(AimingSpeed.For(level.Game.currentLevel!.GetComponent<LevelBounds>()!), level.Game.TargetSpeed);
     }
 

@@ -67,10 +67,11 @@ public sealed class ScreenshotTests(ITestOutputHelper log)
         // The first level after five seconds of play: the sloop, its crew, both side tentacles, the HUD.
         new("level1-frame300", _ => ["--frames", "300", "--seed", "1", "--level", "1"], false, p =>
         {
-            Expect(p, "the deck's planks in the middle", Wood, 0.35f, 0.4f, 0.65f, 0.6f, 0.25);
+            // The ship is framed below the HUD's rows: its deck fills the lower middle.
+            Expect(p, "the deck's planks in the middle", Wood, 0.38f, 0.62f, 0.62f, 0.8f, 0.25);
             Expect(p, "the bright sea beside the ship", Sea, 0f, 0.2f, 0.2f, 0.7f, 0.8);
             Expect(p, "the kraken at the bottom", Purple, 0.3f, 0.9f, 0.7f, 1f, 0.5);
-            Expect(p, "the red health bar at the top", HealthRed, 0.2f, 0.04f, 0.8f, 0.08f, 0.2);
+            Expect(p, "the red health bar at the top", HealthRed, 0.26f, 0.03f, 0.7f, 0.06f, 0.2);
             ExpectNone(p, "a centre tentacle on the deck (nothing has struck yet)", Purple, 0.4f, 0.4f, 0.6f, 0.6f);
         }),
         // A drag up from the lower middle and its release: the centre tentacle has just slammed down
