@@ -72,18 +72,18 @@ public sealed class ScreenshotTests(ITestOutputHelper log)
             Expect(p, "the bright sea beside the ship", Sea, 0f, 0.2f, 0.2f, 0.7f, 0.8);
             Expect(p, "the kraken at the bottom", Purple, 0.3f, 0.9f, 0.7f, 1f, 0.5);
             Expect(p, "the red health bar at the top", HealthRed, 0.26f, 0.03f, 0.7f, 0.06f, 0.2);
-            ExpectNone(p, "a centre tentacle on the deck (nothing has struck yet)", Purple, 0.4f, 0.4f, 0.6f, 0.6f);
+            ExpectNone(p, "a centre tentacle on the deck (nothing has struck yet)", Purple, 0.42f, 0.66f, 0.48f, 0.76f);
         }),
-        // A drag up from the lower middle and its release: the centre tentacle has just slammed down
-        // along the deck and the ship rocks.
+        // A drag up from the lower middle and its release: the centre tentacle has just slapped its
+        // tip down on the marker in the middle of the deck and the ship rocks.
         new("strike", dir => ["--replay", StrikeReplay(dir)], false, p =>
         {
-            Expect(p, "the centre tentacle lying across the middle of the deck", Purple, 0.42f, 0.45f, 0.5f, 0.55f, 0.3);
-            Expect(p, "the deck beside it", Wood, 0.55f, 0.4f, 0.65f, 0.6f, 0.3);
+            Expect(p, "the centre tentacle reaching up the deck to the marker", Purple, 0.42f, 0.66f, 0.48f, 0.76f, 0.3);
+            Expect(p, "the deck beside it", Wood, 0.52f, 0.62f, 0.6f, 0.78f, 0.3);
             Expect(p, "the bright sea beside the ship", Sea, 0f, 0.2f, 0.2f, 0.7f, 0.8);
         }),
         // The bot wins the second level; a little after the panel has faded in, before it presses Continue.
-        new("level-complete", _ => ["--autoplay", "--frames", "3180", "--seed", "1", "--level", "2"], false, p =>
+        new("level-complete", _ => ["--autoplay", "--frames", "2490", "--seed", "1", "--level", "2"], false, p =>
         {
             Expect(p, "the panel's purple heading", HeadingPurple, 0.15f, 0.31f, 0.35f, 0.35f, 0.6);
             Expect(p, "the panel's cream card", Cream, 0.13f, 0.38f, 0.22f, 0.62f, 0.7);
