@@ -36,16 +36,39 @@ public class ShippedLevelsTests
     [Fact]
     public void TheLevelsGetHarderFromFirstToLast()
     {
+        // The same numbers play very differently on another ship or with the other way of aiming (a tap
+        // is quicker than a drag, pirates reach a sloop's tentacles sooner), so a level is held to the
+        // last earlier level of its own ship and aiming mode: it eases no field and tightens one.
+        var compared = 0;
         for (var i = 1; i < Levels.Count; i++)
         {
-            var (prev, cur) = (Levels[i - 1], Levels[i]);
+            var cur = Levels[i];
+            var prev = Levels.Take(i).LastOrDefault(l => l.Ship == cur.Ship && l.TapToPlay == cur.TapToPlay);
+            if (prev == null)
+                continue;
+            compared++;
             var what = $"{prev.FileName} -> {cur.FileName}";
-            Assert.True(cur.SoldierCount > prev.SoldierCount, $"{what}: soldiers do not grow");
+            Assert.True(cur.SoldierCount >= prev.SoldierCount, $"{what}: fewer soldiers");
             Assert.True(cur.MaxSoldierCount >= prev.MaxSoldierCount, $"{what}: the cap drops");
-            Assert.True(cur.SoldierSpawnDuration < prev.SoldierSpawnDuration, $"{what}: spawns do not speed up");
+            Assert.True(cur.SoldierSpawnDuration <= prev.SoldierSpawnDuration, $"{what}: spawns slow down");
             Assert.True(cur.TotalHealth <= prev.TotalHealth, $"{what}: health grows");
+            Assert.True(cur.SoldierCount > prev.SoldierCount || cur.MaxSoldierCount > prev.MaxSoldierCount ||
+                cur.SoldierSpawnDuration < prev.SoldierSpawnDuration || cur.TotalHealth < prev.TotalHealth,
+                $"{what}: no harder than the earlier level");
         }
-        var (first, last) = (Levels[0], Levels[^1]);
+        Assert.True(compared >= Levels.Count / 2, $"only {compared} levels share ship and mode with an earlier one");
+
+        // The first level is the gentlest in every field, whatever the ship.
+        var first = Levels[0];
+        foreach (var level in Levels.Skip(1))
+        {
+            var what = $"{level.FileName} against {first.FileName}";
+            Assert.True(level.SoldierCount >= first.SoldierCount, $"{what}: fewer soldiers");
+            Assert.True(level.MaxSoldierCount >= first.MaxSoldierCount, $"{what}: a lower cap");
+            Assert.True(level.SoldierSpawnDuration <= first.SoldierSpawnDuration, $"{what}: slower spawns");
+            Assert.True(level.TotalHealth <= first.TotalHealth, $"{what}: more health");
+        }
+        var last = Levels[^1];
         Assert.True(last.MaxSoldierCount > first.MaxSoldierCount);
         Assert.True(last.TotalHealth < first.TotalHealth);
         Assert.All(Levels.Take(2), l => Assert.Empty(l.Traps));
