@@ -242,9 +242,10 @@ public class GameManager : SingletonBehaviour<GameManager>
 
     /// <summary>
     /// Aiming without a finger in a tap-to-play level (keys): moves the aiming point to where a tap at
-    /// <paramref name="screen"/> would, and shows the marker, which tap-to-play hides because the
-    /// finger itself shows where it aims. False, and nothing moved, when such a tap would aim nowhere
-    /// (off the deck) or aiming is not open now.
+    /// <paramref name="screen"/> would, kept inside the level's aiming bounds (the tap target reaches
+    /// past the rails, and a marker moved by keys stays on the deck), and shows the marker, which
+    /// tap-to-play hides because the finger itself shows where it aims. False, and nothing moved,
+    /// when such a tap would aim nowhere (off the tap target) or aiming is not open now.
     /// </summary>
     public bool AimAsTapAt(Vector2 screen)
     {
@@ -254,7 +255,13 @@ public class GameManager : SingletonBehaviour<GameManager>
             return false;
         if (targetPoint.GetComponent<MeshRenderer>() is { Enabled: false } marker)
             marker.Enabled = true;
-        targetPoint.Position = new Vector3(hit.Point.X, targetPoint.Position.Y, hit.Point.Z);
+        var x = hit.Point.X;
+        var z = hit.Point.Z;
+        if (_minX != null && _maxX != null && _minX.Position.X <= _maxX.Position.X)
+            x = Math.Clamp(x, _minX.Position.X, _maxX.Position.X);
+        if (_minZ != null && _maxZ != null && _minZ.Position.Z <= _maxZ.Position.Z)
+            z = Math.Clamp(z, _minZ.Position.Z, _maxZ.Position.Z);
+        targetPoint.Position = new Vector3(x, targetPoint.Position.Y, z);
         SetTentaclePosition();
         return true;
     }

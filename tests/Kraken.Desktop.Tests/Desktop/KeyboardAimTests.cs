@@ -92,4 +92,43 @@ public class KeyboardAimTests
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    public static TheoryData<int> TapLevels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var n in ShippedLevel.Numbers(f => f.TapToPlay))
+            data.Add(n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TapLevels))]
+    public void Keys_held_on_a_tap_level_take_the_marker_to_the_deck_edge_and_no_farther(int number)
+    {
+        var b = ShippedLevel.Catalog.Levels[number - 1].Bounds;
+        // Two corners, each in a fresh level: a level left idle is soon lost.
+        foreach (var (first, second) in new[] { (new Vector2(1, 0), new Vector2(0, 1)), (new Vector2(-1, 0), new Vector2(0, -1)) })
+        {
+            using var level = ShippedLevel.Start(number);
+            level.Host.RunFrames(3);
+            var (width, height) = (level.Engine.Screen.Width, level.Engine.Screen.Height);
+            var aim = new KeyboardAim();
+            foreach (var keys in new[] { first, second })
+            {
+                // A 30 fps host's steps: 200 of them carry the marker three screen widths.
+                for (var i = 0; i < 200; i++)
+                {
+                    aim.Step(level.Engine.Input, keys, false, 1f / 30f, width, height);
+                    level.Host.RunFrame();
+                }
+                Assert.True(level.Game.CanPlay, $"level {number}: the level ended while the keys were held");
+                var at = level.Aim;
+                Assert.True(at.X >= b.MinX.X - 1e-3f && at.X <= b.MaxX.X + 1e-3f && at.Z >= b.MinZ.Z - 1e-3f && at.Z <= b.MaxZ.Z + 1e-3f,
+                    $"level {number}: keys {keys} took the marker off the deck, to {at}");
+                // Up against the edge it was sent to.
+                var edge = keys.X > 0 ? b.MaxX.X - at.X : keys.X < 0 ? at.X - b.MinX.X : keys.Y > 0 ? b.MaxZ.Z - at.Z : at.Z - b.MinZ.Z;
+                Assert.True(edge < 0.05f, $"level {number}: keys {keys} left the marker at {at}, short of the edge");
+            }
+        }
+    }
 }
