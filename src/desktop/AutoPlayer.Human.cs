@@ -97,8 +97,7 @@ public sealed partial class AutoPlayer
             Enter(State.Holding);
             return;
         }
-        var pixelsPerUnit = _engine.Screen.Width * 0.2f / MathF.Max(game.TargetSpeed, 1e-3f);
-        var step = new Vector2(error.X * pixelsPerUnit, -error.Z * pixelsPerUnit);
+        var step = game.DragFor(error);
         var len = step.Length();
         var reach = _dragSpeed * (_settling ? Hand!.SettleSpeedShare : 1f) * MathF.Max(_engine.Time.UnscaledDeltaTime, 1f / 240f);
         if (len > reach)

@@ -229,10 +229,8 @@ public sealed partial class AutoPlayer
             _stateFrames = 0;
             return;
         }
-        // The level controller moves the aim by the drag: dx world = dx pixels / (width / 5) * speed,
-        // and a drag up the screen (negative y) moves it away from the player (+z).
-        var pixelsPerUnit = _engine.Screen.Width * 0.2f / MathF.Max(game.TargetSpeed, 1e-3f);
-        var step = new Vector2(error.X * pixelsPerUnit, -error.Z * pixelsPerUnit);
+        // The drag the level controller turns into this move of the aim (its speed, and the view's turn).
+        var step = game.DragFor(error);
         var len = step.Length();
         if (len > MaxStepPixels)
             step *= MaxStepPixels / len;

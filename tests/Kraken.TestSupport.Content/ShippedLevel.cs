@@ -207,9 +207,8 @@ public sealed class ShippedLevel : IDisposable
         var pointer = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.7f);
         Host.PointerDown(pointer, Finger);
         Host.RunFrame();
-        // The level controller moves the aim by the drag: x by pixels / (width / 5) * speed, and up
-        // the screen is away from the player (+z). Steered by what the aim did, as an eye would.
-        var pixelsPerUnit = Engine.Screen.Width * 0.2f / Game.TargetSpeed;
+        // The level controller moves the aim by the drag (its speed and the view's turn: DragFor).
+        // Steered by what the aim did, as an eye would.
         var stuck = 0;
         for (var i = 0; i < 240 && stuck < 6; i++)
         {
@@ -217,7 +216,7 @@ public sealed class ShippedLevel : IDisposable
             var error = new Vector2(aim.X - Aim.X, aim.Z - Aim.Z);
             if (error.Length() < AimTolerance)
                 break;
-            var step = new Vector2(error.X, -error.Y) * pixelsPerUnit;
+            var step = Game.DragFor(new Vector3(error.X, 0f, error.Y));
             if (step.Length() > MaxStepPixels)
                 step *= MaxStepPixels / step.Length();
             var before = Aim;

@@ -219,20 +219,69 @@ public class GameManager : SingletonBehaviour<GameManager>
     {
         if (!CanPlay || !CanMoveCenterTentacle || !_isTapToPlayEnabled || targetPoint == null)
             return;
-        var camera = Camera.Main;
-        if (camera == null)
-            return;
-        var ray = camera.ScreenPointToRay(data.Position);
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, Layers.GetMask("TapToPlay")))
+        if (TapTargetUnder(data.Position) is not { } hit)
             return;
         var hitObject = hit.Collider!.SceneObject;
-        if (!hitObject.CompareTag("TapToPlay"))
-            return;
         Log.Info("hit " + hitObject.Name);
         targetPoint.Position = new Vector3(hit.Point.X, targetPoint.Position.Y, hit.Point.Z);
         Log.Info("Target point position = " + FormatVector(targetPoint.Position));
         SetTentaclePosition();
     }
+
+    /// <summary>The hit of a ray from the main camera through <paramref name="screen"/> on a tap target, if it meets one.</summary>
+    private static RaycastHit? TapTargetUnder(Vector2 screen)
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+            return null;
+        var ray = camera.ScreenPointToRay(screen);
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, Layers.GetMask("TapToPlay")))
+            return null;
+        return hit.Collider!.SceneObject.CompareTag("TapToPlay") ? hit : null;
+    }
+
+    /// <summary>
+    /// Aiming without a finger in a tap-to-play level (keys): moves the aiming point to where a tap at
+    /// <paramref name="screen"/> would, kept inside the level's aiming bounds (the tap target reaches
+    /// past the rails, and a marker moved by keys stays on the deck), and shows the marker, which
+    /// tap-to-play hides because the finger itself shows where it aims. False, and nothing moved,
+    /// when such a tap would aim nowhere (off the tap target) or aiming is not open now.
+    /// </summary>
+    public bool AimAsTapAt(Vector2 screen)
+    {
+        if (!CanPlay || !CanMoveCenterTentacle || !_isTapToPlayEnabled || targetPoint == null)
+            return false;
+        if (TapTargetUnder(screen) is not { } hit)
+            return false;
+        if (targetPoint.GetComponent<MeshRenderer>() is { Enabled: false } marker)
+            marker.Enabled = true;
+        var x = hit.Point.X;
+        var z = hit.Point.Z;
+        if (_minX != null && _maxX != null && _minX.Position.X <= _maxX.Position.X)
+            x = Math.Clamp(x, _minX.Position.X, _maxX.Position.X);
+        if (_minZ != null && _maxZ != null && _minZ.Position.Z <= _maxZ.Position.Z)
+            z = Math.Clamp(z, _minZ.Position.Z, _maxZ.Position.Z);
+        targetPoint.Position = new Vector3(x, targetPoint.Position.Y, z);
+        SetTentaclePosition();
+        return true;
+    }
+
+    /// <summary>Whether the level is aimed by taps (tap-to-play) rather than by drags.</summary>
+    public bool IsTapToPlay => _isTapToPlayEnabled;
+
+    /// <summary>
+    /// Degrees the view is turned about the vertical from looking along +z (the camera's framing sets
+    /// it). A drag moves the aiming point the way the finger goes on screen: its step is turned by
+    /// this much; 0 keeps screen right as world +x and screen up as world +z.
+    /// </summary>
+    public float AimTurn { get; set; }
+
+    /// <summary>
+    /// Factor on a drag's step (the camera's framing sets it): 1 as the level's aiming speed has it;
+    /// a view that shows the deck smaller or larger than an upright one sets it so that the marker
+    /// still follows the finger about one to one.
+    /// </summary>
+    public float AimScale { get; set; } = 1f;
 
     public void OnDrag(PointerEventData data)
     {
@@ -241,6 +290,10 @@ public class GameManager : SingletonBehaviour<GameManager>
         var dx = data.Delta.X / _screenWidthRatio * _targetSpeed;
         // Screen y grows downward here, so a finger moving up the screen (away from the player) is -Delta.Y.
         var dz = -data.Delta.Y / _screenWidthRatio * _targetSpeed;
+        if (AimTurn != 0f)
+            (dx, dz) = Turned(dx, dz, AimTurn);
+        if (AimScale != 1f)
+            (dx, dz) = (dx * AimScale, dz * AimScale);
         var right = Vector3.UnitX;
         var forward = Vector3.UnitZ;
 
@@ -262,6 +315,29 @@ public class GameManager : SingletonBehaviour<GameManager>
 
         targetPoint.LocalPosition += new Vector3(x, 0, z);
         SetTentaclePosition();
+    }
+
+    /// <summary>
+    /// The drag (screen pixels, y down) that moves the aiming point by <paramref name="step"/> (world
+    /// x and z), bounds aside: the inverse of <see cref="OnDrag"/>'s mapping, for players that steer
+    /// the finger (the bots).
+    /// </summary>
+    public Vector2 DragFor(Vector3 step)
+    {
+        var (across, away) = AimTurn != 0f ? Turned(step.X, step.Z, -AimTurn) : (step.X, step.Z);
+        var pixelsPerUnit = _screenWidthRatio / MathF.Max(_targetSpeed * AimScale, 1e-3f);
+        return new Vector2(across * pixelsPerUnit, -away * pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// A step across (screen right) and away (screen up) in a view turned by <paramref name="degrees"/>,
+    /// as world x and z: the view's right is (cos, −sin) and its flat forward (sin, cos).
+    /// </summary>
+    private static (float X, float Z) Turned(float across, float away, float degrees)
+    {
+        var a = degrees * MathUtil.Deg2Rad;
+        var (sin, cos) = (MathF.Sin(a), MathF.Cos(a));
+        return (across * cos + away * sin, -across * sin + away * cos);
     }
 
     private float GetDot(Vector3 position, Vector3 direction)

@@ -4,6 +4,7 @@ using Kraken.Content.Levels;
 using Kraken.Game;
 using Kraken.Platform.Hosting;
 using Kraken.Platform.Rendering;
+using Kraken.Platform.Splines;
 using Kraken.Platform.UI;
 using Kraken.TestSupport;
 
@@ -110,18 +111,79 @@ public class HudLayoutTests
         }
     }
 
-    [Fact]
-    public void A_wide_window_frames_the_ship_larger_than_the_plain_upright_framing_would_and_keeps_the_kraken_in_view()
+    public static TheoryData<int> AllLevels()
     {
-        using var host = Start(1200, 500);
+        var data = new TheoryData<int>();
+        foreach (var n in ShippedLevel.Numbers(_ => true))
+            data.Add(n);
+        return data;
+    }
+
+    /// <summary>Screen rectangle of the vertices of <paramref name="renderers"/> that stand at or above <paramref name="minY"/> (world).</summary>
+    internal static RectF Silhouette(IEnumerable<Renderer> renderers, float minY = float.NegativeInfinity)
+    {
+        var camera = Camera.Main!;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var renderer in renderers)
+        {
+            if (renderer.RenderMesh is not { } mesh)
+                continue;
+            var matrix = renderer.Node.LocalToWorldMatrix;
+            foreach (var v in mesh.Vertices)
+            {
+                var world = Vector3.Transform(v, matrix);
+                if (world.Y < minY)
+                    continue;
+                var p = camera.WorldToScreenPoint(world);
+                Assert.True(p.Z > 0f, $"{renderer.Name} has a vertex behind the camera");
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return RectF.FromMinMax(min, max);
+    }
+
+    /// <summary>Screen rectangle of the side tentacles' paths (the spline each crawls along, sampled every quarter unit).</summary>
+    internal static RectF TentaclePaths(GameManager game)
+    {
+        var camera = Camera.Main!;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var side in new[] { game.LeftTentacleController!, game.RightTentacleController! })
+        {
+            var spline = side.GetComponent<Spline>()!;
+            for (var d = 0f; d <= spline.Length; d += 0.25f)
+            {
+                var p = camera.WorldToScreenPoint(side.Node.TransformPoint(spline.GetSampleAtDistance(d).location));
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return RectF.FromMinMax(min, max);
+    }
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void A_wide_window_frames_the_ship_larger_with_the_whole_kraken_head_and_the_tentacle_paths_in_view(int number)
+    {
+        using var host = Start(1200, 500, number);
         var game = GameManager.Instance;
-        var ship = ShipOnScreen(game);
-        // A tenth of the width before; now clearly more, whole and inside the screen.
-        Assert.True(ship.Width >= 0.12f * 1200, $"the ship is {ship.Width} px wide of 1200");
-        Assert.True(ship.XMin >= 0f && ship.XMax <= 1200f && ship.YMin >= 0f && ship.YMax <= 500f, $"the ship {ship} is cut");
-        // The top of the kraken's head, which the player is.
-        var head = Camera.Main!.WorldToScreenPoint(game.currentLevel!.krakenHead!.Position + new Vector3(0f, 1f, 0f));
-        Assert.InRange(head.Y, 0f, 500f);
-        Assert.InRange(head.X, 0f, 1200f);
+        var screen = new RectF(0f, 0f, 1200f, 500f);
+        var ship = Silhouette(game.currentLevel!.SceneObject.GetComponentInChildren<ShipArtHolder>()!.Ship!.Root.GetComponentsInChildren<Renderer>());
+        // Seen from behind the kraken, the ship stood up the low screen at about a tenth of its width.
+        Assert.True(ship.Width >= 0.25f * 1200, $"level {number}: the ship is {ship.Width:0} px wide of 1200");
+        Assert.True(Inside(ship, screen), $"level {number}: the ship {ship} is cut");
+        // The head as it stands out of the sea, all of it.
+        var head = Silhouette(game.currentLevel.krakenHead!.SceneObject.GetComponentsInChildren<Renderer>(), 0f);
+        Assert.True(Inside(head, screen), $"level {number}: the kraken's head {head} is cut");
+        var paths = TentaclePaths(game);
+        Assert.True(Inside(paths, screen), $"level {number}: the side tentacles' paths {paths} leave the screen");
+        var column = host.Engine.Find("TopPanel")!.GetComponent<RectNode>()!.GetScreenRect();
+        Assert.False(column.Overlaps(ship), $"level {number}: the HUD column {column} covers the ship {ship}");
+        Assert.False(column.Overlaps(head), $"level {number}: the HUD column {column} covers the kraken's head {head}");
     }
 }

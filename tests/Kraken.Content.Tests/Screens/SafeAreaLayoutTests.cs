@@ -1,7 +1,11 @@
+using System.Numerics;
+using Kraken.Content.Art;
 using Kraken.Content.Levels;
 using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Hosting;
+using Kraken.Platform.Rendering;
+using Kraken.Platform.Sdk;
 using Kraken.Platform.Services;
 using Kraken.Platform.UI;
 using Kraken.TestSupport;
@@ -82,6 +86,54 @@ public class SafeAreaLayoutTests
         {
             Assert.True(rect.YMin >= Notch, $"the {what} at {rect} reaches into the notch");
             Assert.True(rect.YMax <= Height - HomeBar - Banner, $"the {what} at {rect} reaches under a banner over the home bar");
+        }
+    }
+
+    public static TheoryData<int, int, int, int, int, int, int> Phones => new()
+    {
+        // width, height, unsafe left, top, right, bottom, banner: the phone above, and one held on its side.
+        { Width, Height, 0, (int)Notch, 0, (int)HomeBar, (int)Banner },
+        { 1200, 500, 60, 0, 40, 30, 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Phones))]
+    public void The_ship_and_the_kraken_head_are_framed_inside_the_safe_area_above_the_banner(int width, int height, int left, int top, int right, int bottom, int banner)
+    {
+        var options = TestEngines.Options() with { ScreenWidth = width, ScreenHeight = height };
+        using var host = new HeadlessHost(e =>
+        {
+            e.Screen.SafeArea = new ScreenRect(left, bottom, width - left - right, height - top - bottom);
+            e.GetSystem<AdBannerSdk>().Show(banner, atBottom: true);
+            GameContent.Register(e, LevelCatalog.LoadDefault());
+        }, options);
+        GameContent.StartThroughBoot(host);
+        Assert.True(host.RunUntil(() => GUIManager.Instance is { IsAlive: true }, 5f));
+        host.RunFrames(3);
+        Assert.True(QuorTemplate.Ads!.BannerAdVisible);
+
+        // The clear part in screen pixels (top-left origin): inside the safe edges, above the banner on the safe area's bottom edge.
+        var clear = RectF.FromMinMax(new Vector2(left, top), new Vector2(width - right, height - bottom - banner));
+        var game = GameManager.Instance;
+        var ship = HudLayoutTests.Silhouette(game.currentLevel!.SceneObject.GetComponentInChildren<ShipArtHolder>()!.Ship!.Root.GetComponentsInChildren<Renderer>());
+        Assert.True(ship.XMin >= clear.XMin && ship.XMax <= clear.XMax && ship.YMin >= clear.YMin && ship.YMax <= clear.YMax,
+            $"the ship {ship} leaves the clear part {clear} of the {width}x{height} screen");
+        var headRenderers = game.currentLevel.krakenHead!.SceneObject.GetComponentsInChildren<Renderer>();
+        if (width > height)
+        {
+            // On a wide screen all of the head out of the water.
+            var head = HudLayoutTests.Silhouette(headRenderers, 0f);
+            Assert.True(head.XMin >= clear.XMin && head.XMax <= clear.XMax && head.YMin >= clear.YMin && head.YMax <= clear.YMax,
+                $"the kraken's head {head} leaves the clear part {clear}");
+        }
+        else
+        {
+            // Upright the camera looks over the head, whose crown closes the picture at the bottom:
+            // that crown stands above the banner.
+            var crown = headRenderers.Select(r => r.Bounds.Max.Y).Max();
+            var p = Camera.Main!.WorldToScreenPoint(game.currentLevel.krakenHead.Position with { Y = crown });
+            Assert.True(p.Y >= clear.YMin && p.Y <= clear.YMax && p.X >= clear.XMin && p.X <= clear.XMax,
+                $"the crown of the kraken's head at {p} leaves the clear part {clear}");
         }
     }
 }

@@ -61,6 +61,39 @@ public class AimingTests
     }
 
     [Theory]
+    [MemberData(nameof(DragLevels))]
+    public void In_a_wide_window_the_marker_goes_the_way_the_pointer_goes_on_screen(int number)
+    {
+        // The wide view looks at the ship from its quarter, so the deck's axes lie aslant on screen.
+        using var level = ShippedLevel.Start(number);
+        level.Engine.Screen.SetSize(1200, 500);
+        level.Game.LoadScene();
+        level.Host.RunFrames(3);
+        var camera = Camera.Main!;
+        var pointer = new Vector2(800, 350);
+        level.Host.PointerDown(pointer, ShippedLevel.Finger);
+        level.Host.RunFrame();
+        pointer += new Vector2(12, 0);
+        level.Host.PointerMove(pointer, ShippedLevel.Finger);
+        level.Host.RunFrame();
+        foreach (var drag in new[] { new Vector2(20, 0), new Vector2(0, -20), new Vector2(-20, 0), new Vector2(0, 20) })
+        {
+            var before = camera.WorldToScreenPoint(level.Aim);
+            pointer += drag;
+            level.Host.PointerMove(pointer, ShippedLevel.Finger);
+            level.Host.RunFrame();
+            var after = camera.WorldToScreenPoint(level.Aim);
+            var moved = new Vector2(after.X - before.X, after.Y - before.Y);
+            // Along the drag, about as far; a drag up the screen runs away along the deck, which
+            // perspective leans toward the middle of the view (as upright), so a little aside.
+            var along = Vector2.Dot(moved, Vector2.Normalize(drag));
+            var aside = MathF.Abs(moved.X * drag.Y - moved.Y * drag.X) / drag.Length();
+            Assert.True(along is >= 14f and <= 28f && aside <= 0.35f * along,
+                $"level {number}: a drag of {drag} moved the marker {moved} on screen");
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(AllLevels))]
     public void The_marker_is_drawn_over_the_raised_tentacles(int number)
     {
