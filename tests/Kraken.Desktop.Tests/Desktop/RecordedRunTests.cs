@@ -34,7 +34,8 @@ public sealed class RecordedRunTests
         using var data = new TempDirectory();
         var replay = Path.Combine(AppContext.BaseDirectory, "Replays", "levels-1-2-seed-2.replay");
 
-        var (code, output, error) = ExitCodeTests.RunKraken(_ => { }, "--replay", replay, "--levels", "1", "--mute", "--data-dir", data.Path);
+        // A window plays the level's 78 s in real time; the limit leaves room for a busy machine.
+        var (code, output, error) = KrakenProcess.Run(["--replay", replay, "--levels", "1", "--mute", "--data-dir", data.Path], timeout: TimeSpan.FromMinutes(4));
 
         Assert.True(code == ExitCodes.Done, error);
         Assert.Equal(["level 1 (sloop): won in 77.6 s, damage 5/10"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
