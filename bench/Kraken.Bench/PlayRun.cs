@@ -42,6 +42,9 @@ internal sealed class PlayRun : IDisposable
             _loop = _session.Attach(_backend);
             if (!_session.Start())
                 throw new InvalidOperationException("the content failed to start: " + _session.StartupError);
+            // The framework's hidden UI, left by its root for just after the first frame, is a cost of
+            // the start, not of play: built before the level's frames are counted.
+            QuorTemplate.BuildDeferred();
         }
         catch
         {
