@@ -44,26 +44,35 @@ public static class FrameworkContent
     /// <summary>
     /// The root with its module objects as direct children, each module in its slot. The UI module must
     /// sit directly under the root: the modules the root makes itself are placed beside it. Everything
-    /// the shipped framework carries (the UI, sounds, overlays) is added here.
+    /// the shipped framework carries (the UI, sounds, overlays) is added here. The UI, all hidden, is
+    /// left to the root to build later (<see cref="QuorTemplate.BuildLater"/>): at once when a game asks
+    /// for the UI, shop or gallery module, else just after the game scene's first frame.
     /// </summary>
     public static void BuildRoot(SceneObject root)
     {
         var quor = root.AddComponent<QuorTemplate>();
-        quor.uiModule = Module<UIModule>(root, "UI");
+        var ui = quor.uiModule = Module<UIModule>(root, "UI");
         quor.adsModule = Module<AdsModule>(root, "Ads");
-        quor.galleryModule = Module<GalleryModule>(root, "Gallery");
-        quor.shopModule = Module<ShopModule>(root, "Shop");
+        var gallery = quor.galleryModule = Module<GalleryModule>(root, "Gallery");
+        var shop = quor.shopModule = Module<ShopModule>(root, "Shop");
         quor.audioModule = Module<AudioModule>(root, "Audio");
-        // Under the UI module's own object, so the canvas goes wherever the module goes (it is kept
-        // across loads with it) and is built before the modules wake and read their fields.
-        var parts = FrameworkUi.Build(quor.uiModule.Node, Hooks);
-        WireUi(quor.uiModule, parts);
-        LevelEndMenusWiring.Wire(quor.uiModule, parts);
-        WireShop(quor.shopModule, parts.shop);
-        WireGallery(quor.galleryModule, parts.gallery);
-        AttachHelpers(parts);
+        quor.BuildLater(() => BuildUi(ui, shop, gallery), ui.SceneObject, shop.SceneObject, gallery.SceneObject);
         FrameworkSounds.FillButtonClicks(quor.audioModule);
         FrameworkOverlay.Build(root, quor.adsModule);
+    }
+
+    /// <summary>
+    /// The UI under the UI module's own object, so the canvas goes wherever the module goes (it is kept
+    /// across loads with it), built before the modules wake and read their fields.
+    /// </summary>
+    private static void BuildUi(UIModule ui, ShopModule shop, GalleryModule gallery)
+    {
+        var parts = FrameworkUi.Build(ui.Node, Hooks);
+        WireUi(ui, parts);
+        LevelEndMenusWiring.Wire(ui, parts);
+        WireShop(shop, parts.shop);
+        WireGallery(gallery, parts.gallery);
+        AttachHelpers(parts);
     }
 
     /// <summary>The modules' view components on each copy of the cell and coin templates.</summary>

@@ -194,7 +194,10 @@ public sealed class ShippedFrameworkUiTests
                     e.Resources.Register(QuorTemplate.RESOURCE_NAME, new ObjectTemplate(QuorTemplate.RESOURCE_NAME, root =>
                     {
                         FrameworkContent.BuildRoot(root);
-                        var ui = root.GetComponent<QuorTemplate>()!.uiModule!;
+                        // The UI is left for later: built here, so an element can be taken out of it.
+                        var quor = root.GetComponent<QuorTemplate>()!;
+                        quor.BuildDeferredPart();
+                        var ui = quor.uiModule!;
                         ui.uiElements = [.. ui.uiElements.Where(x => x!.Type != UIElementType.Dialog)];
                     }));
                     break;

@@ -24,6 +24,8 @@ public class SoakTests
         var levels = catalog.Levels.Count;
         using var host = new HeadlessHost(e => GameContent.Register(e, catalog), options);
         GameContent.StartThroughBoot(host);
+        // The framework's hidden UI is built just after the first level's first frame: it is not one of the level's objects.
+        QuorTemplate.BuildDeferred();
         var objectsAtStart = new List<int>();
         long memoryAfterRound = 0;
         var round = 2 * levels;

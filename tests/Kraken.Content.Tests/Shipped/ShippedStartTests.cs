@@ -4,7 +4,9 @@ using Kraken.Content.Levels;
 using Kraken.Game;
 using Kraken.Platform;
 using Kraken.Platform.Hosting;
+using Kraken.Platform.Rendering;
 using Kraken.Platform.Sdk;
+using Kraken.Platform.UI;
 using Kraken.TestSupport;
 using QuorTemplateNamespace;
 
@@ -91,6 +93,40 @@ public sealed class ShippedStartTests
         // The level's event is sent straight away: nothing waited in a queue, nothing was warned about.
         Assert.Equal(2, engine.AppEvents.EventsNamed("level_started").Count);
         Assert.Equal(0, engine.AppEvents.QueuedCount);
+        Assert.Empty(host.Log.OfLevel(LogLevel.Warning));
+        Assert.Empty(host.Log.OfLevel(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_framework_UI_is_built_after_the_game_scenes_first_frame_unless_asked_for_sooner()
+    {
+        using var host = Host();
+        var engine = host.Engine;
+        host.Start();
+        var ui = Assert.Single(engine.FindObjectsOfType<UIModule>(includeInactive: true));
+        var shop = Assert.Single(engine.FindObjectsOfType<ShopModule>(includeInactive: true));
+        var gallery = Assert.Single(engine.FindObjectsOfType<GalleryModule>(includeInactive: true));
+        Behaviour[] waiting = [ui, shop, gallery];
+
+        // The boot scene's frame and the game scene's first: the menus are not made, their modules not woken.
+        host.RunFrame();
+        Assert.Equal(GameContent.GameSceneName, engine.Scenes.ActiveScene.Name);
+        host.RunFrame();
+        Assert.True(QuorTemplate.Instance.HasDeferredPart);
+        Assert.All(waiting, m => Assert.False(m.IsActiveAndEnabled, $"the {m.GetType().Name} runs before the game scene's first frame was drawn"));
+        Assert.Empty(ui.GetComponentsInChildren<Canvas>(includeInactive: true));
+        Assert.True(QuorTemplate.Audio.IsActiveAndEnabled);
+
+        // The next frame builds them: everything the framework had before, running and configured.
+        host.RunFrame();
+        Assert.False(QuorTemplate.Instance.HasDeferredPart);
+        Assert.All(waiting, m => Assert.True(m.IsActiveAndEnabled, $"the {m.GetType().Name} does not run"));
+        Assert.Equal(Enum.GetValues<UIElementType>().Length, ui.uiElements.Length);
+        Assert.Same(engine.Resources.Load<ShopConfiguration>(FrameworkContent.ShopConfigurationName), shop.Configuration);
+        Assert.Same(engine.Resources.Load<GalleryConfiguration>(FrameworkContent.GalleryConfigurationName), gallery.Configuration);
+        // It found the game scene's camera, whose scene change it did not see (the celebration plays in front of it).
+        Assert.NotNull(ui.CameraTransform);
+        Assert.Same(Camera.Main!.Node, ui.CameraTransform);
         Assert.Empty(host.Log.OfLevel(LogLevel.Warning));
         Assert.Empty(host.Log.OfLevel(LogLevel.Error));
     }
