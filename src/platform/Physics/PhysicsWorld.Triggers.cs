@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> _enters = new();
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     private long _triggerStamp;
+    private static long s_pass;
 
     /// <summary>Trigger pairs touching after the last step.</summary>
     public int TriggerPairCount => _live.Count;
@@ -76,6 +77,8 @@ public sealed partial class PhysicsWorld
     {
         var tree = _world.DynamicTree;
         var stamp = _triggerStamp;
+        // Unique over all worlds, so a shape's cached form is never taken for another world's pass.
+        var pass = Interlocked.Increment(ref s_pass);
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -105,13 +108,13 @@ public sealed partial class PhysicsWorld
                     if (_liveIndex.TryGetValue(key, out var slot))
                     {
                         ref var p = ref CollectionsMarshal.AsSpan(_live)[slot];
-                        if (p.Stamp == stamp || !Touching(shape, c, otherShape, o))
+                        if (p.Stamp == stamp || !Touching(shape, c, otherShape, o, pass))
                             continue;
                         p.Stamp = stamp;
                         p.Pair = MakePair(key, c, o);
                         continue;
                     }
-                    if (!Touching(shape, c, otherShape, o))
+                    if (!Touching(shape, c, otherShape, o, pass))
                         continue;
                     _liveIndex.Add(key, _live.Count);
                     var pair = MakePair(key, c, o);
@@ -152,7 +155,7 @@ public sealed partial class PhysicsWorld
     /// motion of A relative to B since the last step (translation only; turning is taken at its
     /// end pose).
     /// </summary>
-    private static bool Touching(ColliderShape sa, Collider a, ColliderShape sb, Collider b)
+    private static bool Touching(ColliderShape sa, Collider a, ColliderShape sb, Collider b, long pass)
     {
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -161,10 +164,14 @@ public sealed partial class PhysicsWorld
         var positionA = ba.Position;
         var positionB = bb.Position;
         var relative = (a.PreviousReference - a.CurrentReference) - (b.PreviousReference - b.CurrentReference);
-        if (relative.LengthSquared() < 1e-10f)
+        var swept = relative.LengthSquared() >= 1e-10f;
+        var plain = ContactShortcut.Decide(sa, sb, relative, swept, pass);
+        if (plain != ContactShortcut.Undecided)
+            return plain == ContactShortcut.Touching;
+        if (!swept)
             return NarrowPhase.Overlap(sa, sb, orientationA, orientationB, positionA, positionB);
-        var swept = new SweptSupport(sa, JVector.ConjugatedTransform(relative, orientationA));
-        return NarrowPhase.Overlap(swept, sb, orientationA, orientationB, positionA, positionB);
+        var stretched = new SweptSupport(sa, JVector.ConjugatedTransform(relative, orientationA));
+        return NarrowPhase.Overlap(stretched, sb, orientationA, orientationB, positionA, positionB);
     }
 
     private void DeliverSide(Collider self, SceneObject? bodyObject, Collider other, bool enter)
