@@ -11,8 +11,9 @@ namespace Kraken.Bench;
 /// The game's own session in the headless host playing the galleon level of <c>soldier-levels/</c>
 /// (the heaviest shipped layout, with a soldier every tenth of a second and no end in sight) with 6,
 /// 50, 100 and 200 soldiers alive at once: the simulation's time and bytes per frame at 60 frames a
-/// second, once every soldier is on deck. Nobody strikes, so they stay; the files cap soldiers alive
-/// at 50, so the cap is raised on the built level for the larger counts.
+/// second, once every soldier is on deck. Nobody strikes, so they stay; their blows still push the
+/// side tentacles back but no longer count against the kraken, so the level stays in play however
+/// long the run. The files cap soldiers alive at 50, so the cap is raised on the built level.
 /// </summary>
 [MemoryDiagnoser]
 public class SoldierScalingBenchmarks
@@ -35,6 +36,7 @@ public class SoldierScalingBenchmarks
         var level = game.currentLevel!;
         level.maxSoldierCount = Soldiers;
         game.GetComponent<SpawnManager>()!.LoadLevelData(level);
+        game.onKrakenDamaged = null;
         // A soldier every 0.1 s fills the deck; then every list has grown to its working size.
         _host.RunUntil(() => game.currentSoldierCount >= Soldiers, 60f);
         _host.RunSeconds(10f);
