@@ -17,4 +17,12 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    // The shape's rounded form (core segment and radius) as worked out for the trigger pass of
+    // FormPass; valid for that pass only, as bodies move between passes.
+    internal long FormPass;
+    internal bool IsRound;
+    internal JVector Core0;
+    internal JVector Core1;
+    internal float CoreRadius;
 }

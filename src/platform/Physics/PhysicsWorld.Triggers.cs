@@ -6,33 +6,39 @@ namespace Kraken.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private static readonly Comparison<TriggerPair> s_pairOrder = static (x, y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<TriggerEvent> s_eventOrder = static (x, y) => x.Pair.Key.CompareTo(y.Pair.Key);
 
-    // This step's touching pairs and the last step's, each sorted by key: the diff gives enter and exit.
-    private List<TriggerPair> _pairs = new();
-    private List<TriggerPair> _previousPairs = new();
-    private readonly HashSet<long> _pairKeys = new();
+    // The touching pairs, kept from step to step: a pair found again only has its stamp renewed, a
+    // new one is an enter, one not found this step an exit. Cost follows the pairs found, with no
+    // gathering, sorting or diffing of the whole set.
+    private readonly List<LivePair> _live = new();
+    private readonly Dictionary<long, int> _liveIndex = new();
     private readonly List<TriggerEvent> _events = new();
+    private readonly List<TriggerEvent> _enters = new();
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    private long _triggerStamp;
+    private static long s_pass;
 
     /// <summary>Trigger pairs touching after the last step.</summary>
-    public int TriggerPairCount => _previousPairs.Count;
+    public int TriggerPairCount => _live.Count;
 
     /// <summary>
     /// Finds the touching pairs that involve a trigger, raises exits then enters for the change
-    /// since the last step. Handlers run after the pair set is final, so whatever they change
-    /// (layers, enabled flags, destroyed objects) shows at the next step.
+    /// since the last step, each in pair-key order. Handlers run after the pair set is final, so
+    /// whatever they change (layers, enabled flags, destroyed objects) shows at the next step.
     /// </summary>
     private void RunTriggers()
     {
+        _triggerStamp++;
+        _enters.Clear();
         CollectPairs();
         for (var i = 0; i < _colliders.Count; i++)
             _colliders[i].PreviousReference = _colliders[i].CurrentReference;
-        CollectionsMarshal.AsSpan(_pairs).Sort(s_pairOrder);
         _events.Clear();
-        Diff(_previousPairs, _pairs, enter: false);
-        Diff(_pairs, _previousPairs, enter: true);
-        (_previousPairs, _pairs) = (_pairs, _previousPairs);
+        DropUntouched();
+        CollectionsMarshal.AsSpan(_events).Sort(s_eventOrder);
+        CollectionsMarshal.AsSpan(_enters).Sort(s_eventOrder);
+        _events.AddRange(_enters);
         for (var i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
@@ -41,26 +47,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Adds an event for every pair of <paramref name="from"/> missing in <paramref name="other"/> (both sorted).</summary>
-    private void Diff(List<TriggerPair> from, List<TriggerPair> other, bool enter)
+    /// <summary>Takes out the pairs not found this step, each as an exit with the objects it had when last touching.</summary>
+    private void DropUntouched()
     {
-        var j = 0;
-        for (var i = 0; i < from.Count; i++)
+        var live = CollectionsMarshal.AsSpan(_live);
+        var count = live.Length;
+        for (var i = 0; i < count;)
         {
-            var key = from[i].Key;
-            while (j < other.Count && other[j].Key < key)
-                j++;
-            if (j < other.Count && other[j].Key == key)
+            ref var p = ref live[i];
+            if (p.Stamp == _triggerStamp)
+            {
+                i++;
                 continue;
-            _events.Add(new TriggerEvent(from[i], enter));
+            }
+            _events.Add(new TriggerEvent(p.Pair, false));
+            _liveIndex.Remove(p.Pair.Key);
+            count--;
+            if (i != count)
+            {
+                p = live[count];
+                _liveIndex[p.Pair.Key] = i;
+            }
         }
+        if (count != _live.Count)
+            _live.RemoveRange(count, _live.Count - count);
     }
 
     private void CollectPairs()
     {
-        _pairs.Clear();
-        _pairKeys.Clear();
         var tree = _world.DynamicTree;
+        var stamp = _triggerStamp;
+        // Unique over all worlds, so a shape's cached form is never taken for another world's pass.
+        var pass = Interlocked.Increment(ref s_pass);
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -71,6 +89,7 @@ public sealed partial class PhysicsWorld
             // it moved far enough in one step to pass one that would not see it at either end.
             if (!c.CachedTrigger && !IsFast(c, delta))
                 continue;
+            var mask = _collisionMasks[c.CachedLayer];
             foreach (var shape in c.Shapes)
             {
                 var box = shape.WorldBoundingBox;
@@ -82,17 +101,34 @@ public sealed partial class PhysicsWorld
                     if (proxy is not ColliderShape otherShape)
                         continue;
                     var o = otherShape.Owner;
-                    if (o == c || SameOwner(c, o) || !CanReportContact(c.CachedLayer, c.CachedTrigger, o.CachedLayer, o.CachedTrigger))
+                    // A looking solid collider reports only triggers; the layers must collide.
+                    if (o == c || (!c.CachedTrigger && !o.CachedTrigger) || (mask & (1u << o.CachedLayer)) == 0 || SameOwner(c, o))
                         continue;
                     var key = PairKey(c.Id, o.Id);
-                    if (_pairKeys.Contains(key) || !Touching(shape, c, otherShape, o))
+                    if (_liveIndex.TryGetValue(key, out var slot))
+                    {
+                        ref var p = ref CollectionsMarshal.AsSpan(_live)[slot];
+                        if (p.Stamp == stamp || !Touching(shape, c, otherShape, o, pass))
+                            continue;
+                        p.Stamp = stamp;
+                        p.Pair = MakePair(key, c, o);
                         continue;
-                    _pairKeys.Add(key);
-                    var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
-                    _pairs.Add(new TriggerPair(key, a, b, a.AttachedBody?.SceneObject, b.AttachedBody?.SceneObject));
+                    }
+                    if (!Touching(shape, c, otherShape, o, pass))
+                        continue;
+                    _liveIndex.Add(key, _live.Count);
+                    var pair = MakePair(key, c, o);
+                    _live.Add(new LivePair { Pair = pair, Stamp = stamp });
+                    _enters.Add(new TriggerEvent(pair, true));
                 }
             }
         }
+    }
+
+    private static TriggerPair MakePair(long key, Collider c, Collider o)
+    {
+        var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
+        return new TriggerPair(key, a, b, a.AttachedBody?.SceneObject, b.AttachedBody?.SceneObject);
     }
 
     /// <summary>Moved more than half its thinnest half-extent since the last step.</summary>
@@ -119,7 +155,7 @@ public sealed partial class PhysicsWorld
     /// motion of A relative to B since the last step (translation only; turning is taken at its
     /// end pose).
     /// </summary>
-    private static bool Touching(ColliderShape sa, Collider a, ColliderShape sb, Collider b)
+    private static bool Touching(ColliderShape sa, Collider a, ColliderShape sb, Collider b, long pass)
     {
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -128,10 +164,14 @@ public sealed partial class PhysicsWorld
         var positionA = ba.Position;
         var positionB = bb.Position;
         var relative = (a.PreviousReference - a.CurrentReference) - (b.PreviousReference - b.CurrentReference);
-        if (relative.LengthSquared() < 1e-10f)
+        var swept = relative.LengthSquared() >= 1e-10f;
+        var plain = ContactShortcut.Decide(sa, sb, relative, swept, pass);
+        if (plain != ContactShortcut.Undecided)
+            return plain == ContactShortcut.Touching;
+        if (!swept)
             return NarrowPhase.Overlap(sa, sb, orientationA, orientationB, positionA, positionB);
-        var swept = new SweptSupport(sa, JVector.ConjugatedTransform(relative, orientationA));
-        return NarrowPhase.Overlap(swept, sb, orientationA, orientationB, positionA, positionB);
+        var stretched = new SweptSupport(sa, JVector.ConjugatedTransform(relative, orientationA));
+        return NarrowPhase.Overlap(stretched, sb, orientationA, orientationB, positionA, positionB);
     }
 
     private void DeliverSide(Collider self, SceneObject? bodyObject, Collider other, bool enter)
@@ -167,6 +207,13 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly record struct TriggerPair(long Key, Collider A, Collider B, SceneObject? BodyObjectA, SceneObject? BodyObjectB);
+
+    /// <summary>A touching pair and the step that last found it.</summary>
+    private struct LivePair
+    {
+        public TriggerPair Pair;
+        public long Stamp;
+    }
 
     private readonly record struct TriggerEvent(TriggerPair Pair, bool Enter);
 }

@@ -245,4 +245,155 @@ public sealed class TriggerTests
         Assert.Empty(log.Events);
         Assert.Empty(bLog.Events);
     }
+
+    /// <summary>Records every trigger call of the scene in one list, as "receiver +/- other".</summary>
+    private sealed class SharedLog : Behaviour
+    {
+        public List<string> Calls = null!;
+
+        protected override void OnTriggerEnter(Collider other) => Calls.Add($"{SceneObject.Name} + {other.SceneObject.Name}");
+
+        protected override void OnTriggerExit(Collider other) => Calls.Add($"{SceneObject.Name} - {other.SceneObject.Name}");
+    }
+
+    private static (BoxCollider zone, SphereCollider[] visitors) Crowd(PhysicsScene s, List<string> calls, int count)
+    {
+        var zoneObject = s.Object("Zone", Vector3.Zero);
+        var zone = s.Add<BoxCollider>(zoneObject, b =>
+        {
+            b.IsTrigger = true;
+            b.Size = new Vector3(20, 2, 2);
+        });
+        s.Add<SharedLog>(zoneObject).Calls = calls;
+        var visitors = new SphereCollider[count];
+        for (var i = 0; i < count; i++)
+        {
+            // Far apart along the zone, each a kinematic body of its own, outside until moved in.
+            var v = s.Object($"V{i}", new Vector3(-9 + 2 * i, 10, 0));
+            s.Body(v, kinematic: true);
+            visitors[i] = s.Add<SphereCollider>(v, c => c.Radius = 0.4f);
+            s.Add<SharedLog>(v).Calls = calls;
+        }
+        return (zone, visitors);
+    }
+
+    private static void MoveIn(SphereCollider v, bool inside) =>
+        v.Node.Position = new Vector3(v.Node.Position.X, inside ? 0 : 10, 0);
+
+    [Fact]
+    public void OneStepsCallsAreTheExitsThenTheEntersEachInPairOrderBothSidesInTurn()
+    {
+        using var s = new PhysicsScene();
+        var calls = new List<string>();
+        var (_, v) = Crowd(s, calls, 5);
+        // Entered in reverse order of creation: the calls still follow the pairs' order.
+        MoveIn(v[3], true);
+        MoveIn(v[1], true);
+        MoveIn(v[0], true);
+        s.Frames(1);
+        Assert.Equal(["Zone + V0", "V0 + Zone", "Zone + V1", "V1 + Zone", "Zone + V3", "V3 + Zone"], calls);
+
+        // Two arrive and two leave in one step (a collider switched off leaves at once; one that moves
+        // away is still swept through the zone on its way out).
+        calls.Clear();
+        MoveIn(v[4], true);
+        v[3].Enabled = false;
+        MoveIn(v[2], true);
+        v[0].Enabled = false;
+        s.Frames(1);
+        Assert.Equal(
+            ["Zone - V0", "V0 - Zone", "Zone - V3", "V3 - Zone", "Zone + V2", "V2 + Zone", "Zone + V4", "V4 + Zone"],
+            calls);
+        Assert.Equal(3, s.World.TriggerPairCount);
+    }
+
+    public enum Away
+    {
+        DisableCollider,
+        Deactivate,
+        Destroy,
+        LayerThatIgnoresTheZone,
+        MoveOut,
+    }
+
+    [Theory]
+    [InlineData(Away.DisableCollider)]
+    [InlineData(Away.Deactivate)]
+    [InlineData(Away.Destroy)]
+    [InlineData(Away.LayerThatIgnoresTheZone)]
+    [InlineData(Away.MoveOut)]
+    public void PairsThatStayHearNothingWhileOthersAroundThemLeaveAndComeBack(Away how)
+    {
+        using var s = new PhysicsScene();
+        s.World.IgnoreLayerCollision(Layers.Default, Layers.Ship);
+        var calls = new List<string>();
+        var (_, v) = Crowd(s, calls, 6);
+        foreach (var visitor in v)
+            MoveIn(visitor, true);
+        s.Frames(3);
+        Assert.Equal(12, calls.Count);
+        Assert.Equal(6, s.World.TriggerPairCount);
+
+        // The first, a middle one and the last go away in one step; the other pairs stay.
+        calls.Clear();
+        int[] leaving = [0, 2, 5];
+        foreach (var i in leaving)
+        {
+            switch (how)
+            {
+                case Away.DisableCollider:
+                    v[i].Enabled = false;
+                    break;
+                case Away.Deactivate:
+                    v[i].SceneObject.SetActive(false);
+                    break;
+                case Away.Destroy:
+                    Component.Destroy(v[i].SceneObject);
+                    break;
+                case Away.LayerThatIgnoresTheZone:
+                    v[i].SceneObject.Layer = Layers.Ship;
+                    break;
+                case Away.MoveOut:
+                    MoveIn(v[i], false);
+                    break;
+            }
+        }
+        s.Frames(4);
+        // A visitor's own behaviour hears its exit only while it still runs.
+        var visitorHears = how is Away.DisableCollider or Away.LayerThatIgnoresTheZone or Away.MoveOut;
+        var expected = new List<string>();
+        foreach (var i in leaving)
+        {
+            expected.Add($"Zone - V{i}");
+            if (visitorHears)
+                expected.Add($"V{i} - Zone");
+        }
+        Assert.Equal(expected, calls);
+        Assert.Equal(3, s.World.TriggerPairCount);
+
+        if (how == Away.Destroy)
+            return;
+        calls.Clear();
+        foreach (var i in leaving)
+        {
+            switch (how)
+            {
+                case Away.DisableCollider:
+                    v[i].Enabled = true;
+                    break;
+                case Away.Deactivate:
+                    v[i].SceneObject.SetActive(true);
+                    break;
+                case Away.LayerThatIgnoresTheZone:
+                    v[i].SceneObject.Layer = Layers.Default;
+                    break;
+                case Away.MoveOut:
+                    MoveIn(v[i], true);
+                    break;
+            }
+        }
+        s.Frames(3);
+        Assert.Equal(leaving.SelectMany(i => new[] { $"Zone + V{i}", $"V{i} + Zone" }), calls);
+        Assert.Equal(6, s.World.TriggerPairCount);
+    }
 }
