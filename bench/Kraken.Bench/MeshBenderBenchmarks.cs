@@ -7,7 +7,7 @@ using Kraken.Platform.Splines;
 
 namespace Kraken.Bench;
 
-/// <summary>A side-tentacle-sized bend: a 5,000-vertex tube along a nine-node spline in Once mode.</summary>
+/// <summary>A side-tentacle-sized bend: a 5,000-vertex tube along a nine-node spline (Once mode unless changed).</summary>
 internal static class TentacleBendRig
 {
     public const int Rings = 100;
@@ -34,9 +34,11 @@ internal static class TentacleBendRig
     }
 
     /// <summary>A closed tube 60 units long along +x.</summary>
+    public const float Length = 60f;
+
     public static Mesh Tube()
     {
-        const float length = 60f;
+        const float length = Length;
         var positions = new Vector3[VertexCount];
         var normals = new Vector3[VertexCount];
         var uv = new Vector2[VertexCount];
@@ -83,18 +85,24 @@ internal static class TentacleBendRig
 }
 
 /// <summary>
-/// The bend itself (fill and mesh write, on the calling thread) against a plain copy of the same
-/// vertex data. Vertices per second = 5,000 / mean of the bend.
+/// The bend itself (fill and mesh write, on the calling thread) in each filling mode, against the
+/// memory floor: a plain copy of the same 5,000 positions and normals into the mesh's buffers. Every
+/// mode lays 5,000 vertices (Repeat gets an interval that holds exactly one copy), so the ratios
+/// to the baseline compare like with like.
 /// </summary>
 [MemoryDiagnoser]
 public class MeshBenderBenchmarks
 {
     private Engine _engine = null!;
     private Spline _spline = null!;
-    private MeshBender _bender = null!;
-    private MeshVertex[] _sourceVertices = null!;
-    private MeshVertex[] _copy = null!;
+    private MeshBender _once = null!;
+    private MeshBender _repeat = null!;
+    private MeshBender _stretch = null!;
+    private MeshVertex[] _bent = null!;
+    private Vector3[] _positions = null!;
+    private Vector3[] _normals = null!;
     private readonly Mesh _writeTarget = new("write target");
+    private readonly Mesh _copyTarget = new("copy target");
     private int _step;
 
     [GlobalSetup]
@@ -102,40 +110,74 @@ public class MeshBenderBenchmarks
     {
         _engine = TentacleBendRig.NewEngine();
         _spline = TentacleBendRig.Winding(_engine);
-        _bender = TentacleBendRig.Bender(_engine, _spline);
-        _sourceVertices = _bender.Source!.Vertices.ToArray();
-        _copy = [.. _sourceVertices];
+        _once = TentacleBendRig.Bender(_engine, _spline);
+        _repeat = TentacleBendRig.Bender(_engine, _spline);
+        _repeat.Mode = FillingMode.Repeat;
+        _stretch = TentacleBendRig.Bender(_engine, _spline);
+        _stretch.Mode = FillingMode.StretchToInterval;
         for (var i = 0; i < 10; i++)
             _engine.Frame(1f / 60f);
         _engine.Jobs.CompleteAll();
         _engine.Frame(1f / 60f);
+
+        var result = _once.Result!;
+        _positions = [.. result.Vertices];
+        _normals = [.. result.Normals];
+        _bent = new MeshVertex[_positions.Length];
+        for (var i = 0; i < _bent.Length; i++)
+            _bent[i] = new MeshVertex(_positions[i], _normals[i], _once.Source!.Vertices[i].uv);
+        _copyTarget.Vertices = new Vector3[_positions.Length];
+        _copyTarget.Normals = new Vector3[_normals.Length];
     }
 
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
 
-    [Benchmark(Description = "MeshBender.Compute, Once, 5,000 vertices (fill + write)")]
-    public int Bend()
+    // A new start each time, as the side tentacles move it.
+    private float NextStart()
     {
-        // A new start each time, as the side tentacles move it.
         _step = (_step + 1) & 63;
-        _bender.SetInterval(_spline, 1f + _step * 0.25f, 0f);
-        _bender.Compute();
-        return _bender.Result!.VertexCount;
+        return 1f + _step * 0.25f;
     }
 
-    [Benchmark(Description = "MeshBending.WriteBent of 5,000 vertices (the write alone)")]
+    [Benchmark(Description = "MeshBender.Compute, Once, 5,000 vertices (fill + write)")]
+    public int BendOnce()
+    {
+        _once.SetInterval(_spline, NextStart(), 0f);
+        _once.Compute();
+        return _once.Result!.VertexCount;
+    }
+
+    [Benchmark(Description = "MeshBender.Compute, Repeat (one copy), 5,000 vertices")]
+    public int BendRepeat()
+    {
+        var start = NextStart();
+        _repeat.SetInterval(_spline, start, start + 1.5f * TentacleBendRig.Length);
+        _repeat.Compute();
+        return _repeat.Result!.VertexCount;
+    }
+
+    [Benchmark(Description = "MeshBender.Compute, StretchToInterval, 5,000 vertices")]
+    public int BendStretch()
+    {
+        var start = NextStart();
+        _stretch.SetInterval(_spline, start, start + TentacleBendRig.Length);
+        _stretch.Compute();
+        return _stretch.Result!.VertexCount;
+    }
+
+    [Benchmark(Description = "MeshBending.WriteBent of 5,000 bent vertices (the write alone)")]
     public int WriteOnly()
     {
-        MeshBending.WriteBent(_writeTarget, _bender.Source!, _copy);
+        MeshBending.WriteBent(_writeTarget, _once.Source!, _bent);
         return _writeTarget.VertexCount;
     }
 
-    [Benchmark(Baseline = true, Description = "Plain copy of the 5,000 source vertices")]
+    [Benchmark(Baseline = true, Description = "Plain copy of 5,000 positions and normals into the mesh's buffers")]
     public int PlainCopy()
     {
-        _sourceVertices.AsSpan().CopyTo(_copy);
-        return _copy.Length;
+        _copyTarget.WriteVertices(_positions, _normals);
+        return _copyTarget.VertexCount;
     }
 }
 

@@ -16,33 +16,32 @@ namespace Kraken.Game;
 /// <remarks>
 /// The job reads the path (spline or curve) and the source record. The bender itself never changes
 /// them while a job runs, since it hands the job a copy of its inputs; callers must not edit the
-/// path's nodes during a job either.
+/// path's nodes during a job either. The bent arrays become the mesh's own streams and the mesh's
+/// previous arrays the job's next buffers, so nobody should keep a mesh stream array across frames.
 /// </remarks>
 public sealed class MeshBender : MeshBenderBase
 {
     private static readonly Action<MeshBender> s_runJob = static bender => bender.RunJob();
 
-    // The handles of pending jobs; each holds this bender as its state, which keeps it reachable
-    // until the job has been taken in.
-    private readonly List<JobHandle> _jobs = new(1);
-    private List<MeshVertex> bentVertices = new();
+    private readonly BentVertexBuffers _bent = new();
+
+    // Made once and scheduled again for every computation, so bending allocates nothing. Its state
+    // is this bender, which keeps it reachable while the job runs.
+    private JobHandle? _job;
+    private bool _jobInFlight;
 
     // 0 idle, 1 job scheduled, 2 job finished and its result waiting to be written.
     private int _threadSituation;
 
     // Owned by the job from scheduling until it is found finished.
     private BendInput _jobInput;
-    private int _jobRepetitions;
 
     /// <summary>Runs on the worker at the start of each job (lets tests hold a job in flight).</summary>
     internal Action? jobStarting;
 
     internal int ThreadSituation => _threadSituation;
 
-    internal int PendingJobCount => _jobs.Count;
-
-    /// <summary>The bent vertices of the last finished computation.</summary>
-    internal IReadOnlyList<MeshVertex> BentVertices => bentVertices;
+    internal int PendingJobCount => _jobInFlight ? 1 : 0;
 
     /// <summary>
     /// Computes now, on the calling (main) thread, and writes the result. A job still in flight is
@@ -50,55 +49,49 @@ public sealed class MeshBender : MeshBenderBase
     /// </summary>
     public override void Compute()
     {
-        WaitForJobs();
+        WaitForJob();
         isDirty = false;
         _threadSituation = 0;
         if (!TryGetInput(out var input))
             return;
         _jobInput = input;
-        _jobRepetitions = Fill(input, bentVertices);
-        if (bentVertices.Count > 0)
-            WriteResult(input.Source, bentVertices, _jobRepetitions, input.Mode);
+        // Nobody else works in the mesh now, so the bend goes straight into its streams.
+        FillResult(input, writeEmpty: false);
     }
 
-    protected override void Start()
-    {
-        Source?.EnsureDerivedData();
-        bentVertices = new List<MeshVertex>(Source?.VertexCount ?? 0);
-    }
+    protected override void Start() => Source?.EnsureDerivedData();
 
     protected override void LateUpdate()
     {
         // 1. Only one computation at a time: a change during a job stays dirty for the next frame.
-        if (isDirty && _jobs.Count == 0)
+        if (isDirty && !_jobInFlight)
         {
             isDirty = false;
             if (TryGetInput(out var input))
             {
                 _jobInput = input;
-                _jobs.Add(Engine.Jobs.Schedule(s_runJob, this));
+                _job ??= Engine.Jobs.CreateJob(s_runJob, this);
+                Engine.Jobs.Schedule(_job);
+                _jobInFlight = true;
                 _threadSituation = 1;
             }
         }
 
-        // 2. Take in finished jobs.
-        for (var i = _jobs.Count - 1; i >= 0; i--)
+        // 2. Take in the finished job.
+        if (_jobInFlight && _job!.IsCompleted)
         {
-            var job = _jobs[i];
-            if (!job.IsCompleted)
-                continue;
-            _jobs.RemoveAt(i);
+            _jobInFlight = false;
             // A failed job rethrows here (the engine logs it) and its partial output is not written.
             _threadSituation = 0;
-            job.Complete();
+            _job.Complete();
             _threadSituation = 2;
         }
 
         // 3. Write the finished bend.
         if (_threadSituation == 2)
         {
-            if (bentVertices.Count > 0)
-                WriteResult(_jobInput.Source, bentVertices, _jobRepetitions, _jobInput.Mode);
+            if (_bent.Count > 0)
+                WriteResult(_jobInput.Source, _bent, _jobInput.Mode);
             _threadSituation = 0;
         }
     }
@@ -106,16 +99,14 @@ public sealed class MeshBender : MeshBenderBase
     private void RunJob()
     {
         jobStarting?.Invoke();
-        _jobRepetitions = Fill(_jobInput, bentVertices);
+        Fill(_jobInput, _bent);
     }
 
-    private void WaitForJobs()
+    private void WaitForJob()
     {
-        while (_jobs.Count > 0)
-        {
-            var job = _jobs[^1];
-            _jobs.RemoveAt(_jobs.Count - 1);
-            job.Complete();
-        }
+        if (!_jobInFlight)
+            return;
+        _jobInFlight = false;
+        _job!.Complete();
     }
 }

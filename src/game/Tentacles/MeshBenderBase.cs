@@ -1,6 +1,6 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Kraken.Platform;
 using Kraken.Platform.Physics;
 using Kraken.Platform.Rendering;
@@ -25,14 +25,10 @@ public abstract class MeshBenderBase : Behaviour
     protected float intervalEnd;
     protected CubicBezierCurve? curve;
 
-    /// <summary>Samples taken during the current fill, keyed by the vertex's distance key: one per cross-section.</summary>
-    protected readonly Dictionary<float, CurveSample> sampleCache = new();
-
-    /// <summary>Distance key and path distance of the vertex being bent.</summary>
-    protected float distance;
-    protected float distOnSpline;
-
     private readonly Action _setDirty;
+    // One frame per cross-section of the source, refilled for each copy a fill lays.
+    private SectionFrame[] _frames = [];
+    private BentMeshStamp _written;
     private SourceMesh? source;
     private FillingMode mode = FillingMode.StretchToInterval;
 
@@ -185,48 +181,77 @@ public abstract class MeshBenderBase : Behaviour
         return true;
     }
 
-    /// <summary>Runs the fill of <paramref name="input"/>'s mode into <paramref name="output"/>; returns the number of copies laid.</summary>
-    protected int Fill(in BendInput input, List<MeshVertex> output)
+    /// <summary>
+    /// Runs the fill of <paramref name="input"/>'s mode into <paramref name="output"/> (a job's buffers, which
+    /// <see cref="WriteResult"/> later hands to the mesh). Returns the number of copies laid.
+    /// </summary>
+    protected int Fill(in BendInput input, BentVertexBuffers output)
     {
-        switch (input.Mode)
+        var repetitions = Repetitions(input);
+        output.Resize(input.Source.VertexCount, repetitions);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        FillInto(input, repetitions, output.Positions, output.Normals, ref min, ref max);
+        output.SetBounds(min, max);
+        return repetitions;
+    }
+
+    /// <summary>
+    /// Runs the fill of <paramref name="input"/>'s mode straight into the result mesh's own streams, on the
+    /// main thread. With nothing to lay (a repeat with no whole copy) the mesh is emptied when
+    /// <paramref name="writeEmpty"/>, and otherwise left as it was.
+    /// </summary>
+    protected void FillResult(in BendInput input, bool writeEmpty)
+    {
+        var repetitions = Repetitions(input);
+        if (repetitions * input.Source.VertexCount == 0 && !writeEmpty)
+            return;
+        var target = EnsureResult();
+        var current = MeshBending.BeginWrite(target, input.Source, repetitions, ref _written);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        FillInto(input, repetitions, target.Vertices, target.Normals, ref min, ref max);
+        MeshBending.EndWrite(target, input.Source, repetitions, min, max, current, ref _written);
+        HandOverCollider(target, input.Mode);
+    }
+
+    // One path sample per cross-section of the source (per distinct distance along it), then every vertex
+    // bent through its section's frame, copy after copy.
+    private void FillInto(in BendInput input, int repetitions, Vector3[] positions, Vector3[] normals, ref Vector3 min, ref Vector3 max)
+    {
+        var src = input.Source;
+        var perCopy = src.VertexCount;
+        var offsets = src.SectionOffsets;
+        if (_frames.Length < offsets.Length)
+            _frames = new SectionFrame[offsets.Length];
+        var frames = _frames.AsSpan(0, offsets.Length);
+        var sourceLength = src.Length;
+        for (var copy = 0; copy < repetitions; copy++)
         {
-            case FillingMode.Once:
-                FillOnce(input, output);
-                return 1;
-            case FillingMode.Repeat:
-                return FillRepeat(input, output);
-            default:
-                FillStretch(input, output);
-                return 1;
+            var shift = copy * sourceLength;
+            for (var s = 0; s < offsets.Length; s++)
+            {
+                // The keys are those a per-vertex bend would use, so each section gets the very sample it would.
+                var offset = offsets[s];
+                var sample = input.Mode switch
+                {
+                    // On a curve the distance itself is the key.
+                    FillingMode.Once => OnceSample(input, input.UseSpline ? offset : MathF.Min(offset, input.Curve!.Length)),
+                    FillingMode.Repeat => RepeatSample(input, shift + offset),
+                    // The vertex's place along the source as a fraction 0..1.
+                    _ => StretchSample(input, sourceLength == 0f ? 0f : MathF.Abs(offset) / sourceLength),
+                };
+                frames[s] = new SectionFrame(sample);
+            }
+            MeshBending.BendSections(src, frames, positions.AsSpan(copy * perCopy, perCopy), normals.AsSpan(copy * perCopy, perCopy), ref min, ref max);
         }
     }
 
-    /// <summary>Lays the source once from the interval start at its own length.</summary>
-    protected void FillOnce(in BendInput input, List<MeshVertex> output)
+    /// <summary>How many copies of the source a fill lays: in Repeat mode as many whole ones as fit in the interval.</summary>
+    private static int Repetitions(in BendInput input)
     {
-        sampleCache.Clear();
-        var src = input.Source;
-        var minX = src.MinX;
-        var written = 0;
-        foreach (ref readonly var vertex in src.Vertices)
-        {
-            var key = vertex.position.X - minX;
-            // On a curve the distance itself is the key.
-            if (!input.UseSpline)
-                key = MathF.Min(key, input.Curve!.Length);
-            distance = key;
-            ref var sample = ref CollectionsMarshal.GetValueRefOrAddDefault(sampleCache, key, out var exists);
-            if (!exists)
-                sample = OnceSample(input, key);
-            Put(output, written++, vertex, ref sample);
-        }
-        Trim(output, written);
-    }
-
-    /// <summary>Lays as many whole copies of the source as fit in the interval; returns how many.</summary>
-    protected int FillRepeat(in BendInput input, List<MeshVertex> output)
-    {
-        var src = input.Source;
+        if (input.Mode != FillingMode.Repeat)
+            return 1;
         float intervalLength;
         if (input.UseSpline)
         {
@@ -237,55 +262,15 @@ public abstract class MeshBenderBase : Behaviour
         {
             intervalLength = input.Curve!.Length;
         }
-        var sourceLength = src.Length;
+        var sourceLength = input.Source.Length;
         // A flat source would fit endlessly and a spline shrunk under the interval leaves no room: no copies.
-        var repetitions = sourceLength > 0f && intervalLength > 0f ? (int)MathF.Floor(intervalLength / sourceLength) : 0;
-
-        var minX = src.MinX;
-        var written = 0;
-        for (var i = 0; i < repetitions; i++)
-        {
-            var shift = i * sourceLength;
-            sampleCache.Clear();
-            foreach (ref readonly var vertex in src.Vertices)
-            {
-                var key = shift + (vertex.position.X - minX);
-                distance = key;
-                ref var sample = ref CollectionsMarshal.GetValueRefOrAddDefault(sampleCache, key, out var exists);
-                if (!exists)
-                    sample = RepeatSample(input, key);
-                Put(output, written++, vertex, ref sample);
-            }
-        }
-        Trim(output, written);
-        return repetitions;
-    }
-
-    /// <summary>Stretches the source to fill the interval (on a spline with end 0: up to the spline's end).</summary>
-    protected void FillStretch(in BendInput input, List<MeshVertex> output)
-    {
-        sampleCache.Clear();
-        var src = input.Source;
-        var minX = src.MinX;
-        var sourceLength = src.Length;
-        var written = 0;
-        foreach (ref readonly var vertex in src.Vertices)
-        {
-            // The vertex's place along the source as a fraction 0..1.
-            var key = sourceLength == 0f ? 0f : MathF.Abs(vertex.position.X - minX) / sourceLength;
-            distance = key;
-            ref var sample = ref CollectionsMarshal.GetValueRefOrAddDefault(sampleCache, key, out var exists);
-            if (!exists)
-                sample = StretchSample(input, key);
-            Put(output, written++, vertex, ref sample);
-        }
-        Trim(output, written);
+        return sourceLength > 0f && intervalLength > 0f ? (int)MathF.Floor(intervalLength / sourceLength) : 0;
     }
 
     private CurveSample OnceSample(in BendInput input, float key)
     {
         if (!input.UseSpline)
-            return Take(input, distOnSpline = key);
+            return Take(input, key);
         var length = input.Spline!.Length;
         var d = key + input.IntervalStart;
         if (d > length)
@@ -301,7 +286,7 @@ public abstract class MeshBenderBase : Behaviour
                 d = length;
             }
         }
-        return Take(input, distOnSpline = d);
+        return Take(input, d);
     }
 
     private CurveSample RepeatSample(in BendInput input, float key)
@@ -322,13 +307,13 @@ public abstract class MeshBenderBase : Behaviour
             // The whole copies end inside the curve; only rounding can step past its end.
             d = MathF.Min(key, input.Curve!.Length);
         }
-        return Take(input, distOnSpline = d);
+        return Take(input, d);
     }
 
     private CurveSample StretchSample(in BendInput input, float key)
     {
         if (!input.UseSpline)
-            return Take(input, distOnSpline = key * input.Curve!.Length);
+            return Take(input, key * input.Curve!.Length);
         var length = input.Spline!.Length;
         var end = input.IntervalEnd == 0f ? length : input.IntervalEnd;
         var d = input.IntervalStart + key * (end - input.IntervalStart);
@@ -337,31 +322,30 @@ public abstract class MeshBenderBase : Behaviour
             Log.Info("dist " + Format(d) + " spline length " + Format(length) + " start " + Format(input.IntervalStart), this);
             d = length;
         }
-        return Take(input, distOnSpline = d);
+        return Take(input, d);
     }
 
-    private static CurveSample Take(in BendInput input, float d)
-    {
-        var sample = input.UseSpline ? input.Spline!.GetSampleAtDistance(d) : input.Curve!.GetSampleAtDistance(d);
-        // Work the rotation out once here; every vertex of the cross-section then reuses it from the cache.
-        _ = sample.Rotation;
-        return sample;
-    }
+    private static CurveSample Take(in BendInput input, float d) =>
+        input.UseSpline ? input.Spline!.GetSampleAtDistance(d) : input.Curve!.GetSampleAtDistance(d);
 
     /// <summary>
-    /// Writes <paramref name="repetitions"/> bent copies into <see cref="result"/>: bent positions and normals,
-    /// the source's triangles and the source mesh's other streams, in its index format.
+    /// Makes <paramref name="bent"/> the content of <see cref="result"/>: bent positions and normals as its
+    /// streams, the source's triangles and the source mesh's other streams, in its index format.
     /// </summary>
-    protected void WriteResult(SourceMesh src, List<MeshVertex> bent, int repetitions, FillingMode filledWith)
+    protected void WriteResult(SourceMesh src, BentVertexBuffers bent, FillingMode filledWith)
     {
         var target = EnsureResult();
-        MeshBending.WriteRepeated(target, src, CollectionsMarshal.AsSpan(bent), repetitions);
-        if (filledWith == FillingMode.StretchToInterval)
-        {
-            var collider = GetComponent<MeshCollider>();
-            if (collider != null)
-                collider.SharedMesh = target;
-        }
+        MeshBending.Write(target, src, bent, ref _written);
+        HandOverCollider(target, filledWith);
+    }
+
+    private void HandOverCollider(Mesh target, FillingMode filledWith)
+    {
+        if (filledWith != FillingMode.StretchToInterval)
+            return;
+        var collider = GetComponent<MeshCollider>();
+        if (collider != null)
+            collider.SharedMesh = target;
     }
 
     private Mesh EnsureResult()
@@ -380,22 +364,6 @@ public abstract class MeshBenderBase : Behaviour
             result = holder.Mesh;
         }
         return result;
-    }
-
-    private static void Put(List<MeshVertex> output, int index, in MeshVertex vertex, ref CurveSample sample)
-    {
-        MeshBending.Bend(vertex, ref sample, out var position, out var normal);
-        var bent = new MeshVertex(position, normal, vertex.uv);
-        if (index < output.Count)
-            output[index] = bent;
-        else
-            output.Add(bent);
-    }
-
-    private static void Trim(List<MeshVertex> output, int count)
-    {
-        if (output.Count > count)
-            output.RemoveRange(count, output.Count - count);
     }
 
     private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);

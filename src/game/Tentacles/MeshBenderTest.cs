@@ -1,10 +1,9 @@
-using Kraken.Platform.Splines;
-
 namespace Kraken.Game;
 
 /// <summary>
 /// A mesh bender that computes on the main thread, after the updates of the frame in which it became
-/// dirty. Handy on scene objects that are bent once or rarely; each computation allocates its own lists.
+/// dirty. Handy on scene objects that are bent once or rarely. Unlike <see cref="MeshBender"/> it also
+/// writes an empty result (a repeat with no whole copy clears the mesh).
 /// </summary>
 public sealed class MeshBenderTest : MeshBenderBase
 {
@@ -13,9 +12,7 @@ public sealed class MeshBenderTest : MeshBenderBase
         isDirty = false;
         if (!TryGetInput(out var input))
             return;
-        var bent = new List<MeshVertex>(input.Source.VertexCount);
-        var copies = Fill(input, bent);
-        WriteResult(input.Source, bent, copies, input.Mode);
+        FillResult(input, writeEmpty: true);
     }
 
     protected override void LateUpdate()

@@ -24,6 +24,8 @@ public sealed class CubicBezierCurve
     private readonly Action<SplineNode> _onNodeChanged;
 
     private Vector3 _p0, _p1, _p2, _p3;
+    // The control polygon's legs, which every derivative is made of.
+    private Vector3 _d01, _d12, _d23;
     private Vector3 _up1, _up2;
     private Vector2 _scale1, _scale2;
     private float _roll1, _roll2;
@@ -149,7 +151,7 @@ public sealed class CubicBezierCurve
     private Vector3 Derivative(float t)
     {
         var u = 1f - t;
-        return 3f * u * u * (_p1 - _p0) + 6f * u * t * (_p2 - _p1) + 3f * t * t * (_p3 - _p2);
+        return 3f * u * u * _d01 + 6f * u * t * _d12 + 3f * t * t * _d23;
     }
 
     private double Speed(double t) => Derivative((float)t).Length();
@@ -193,6 +195,9 @@ public sealed class CubicBezierCurve
         _p1 = N1.Direction;
         _p2 = 2f * N2.Position - N2.Direction;
         _p3 = N2.Position;
+        _d01 = _p1 - _p0;
+        _d12 = _p2 - _p1;
+        _d23 = _p3 - _p2;
         _up1 = N1.Up;
         _up2 = N2.Up;
         _scale1 = N1.Scale;

@@ -46,6 +46,18 @@ public sealed class SourceMesh : IEquatable<SourceMesh>
     /// <summary>Extent along x of the transformed vertices (largest minus smallest x).</summary>
     public float Length => _derived.Value.Length;
 
+    /// <summary>
+    /// The distinct distances along x (x − <see cref="MinX"/>) of the vertices, in the order they first
+    /// occur: one per cross-section (ring) of a tube. A bend takes one path sample per entry.
+    /// </summary>
+    public ReadOnlySpan<float> SectionOffsets => _derived.Value.SectionOffsets;
+
+    /// <summary>The vertices' y, z and normal as separate arrays, for bending eight vertices at a time.</summary>
+    internal VertexLanes Lanes => _derived.Value.Lanes;
+
+    /// <summary>The vertices in order, cut into runs of neighbours that share a section; together they cover every vertex once.</summary>
+    public ReadOnlySpan<SectionRun> SectionRuns => _derived.Value.SectionRuns;
+
     /// <summary>A record of <paramref name="mesh"/> with no rotation, unit scale and no translation.</summary>
     public static SourceMesh Build(Mesh mesh)
     {
@@ -87,6 +99,27 @@ public sealed class SourceMesh : IEquatable<SourceMesh>
         if (positions.Length == 0)
             minX = maxX = 0f;
 
+        // Exactly equal distances share a section, as the bend's samples are keyed by the distance.
+        var runs = new List<SectionRun>();
+        var offsets = new List<float>();
+        var index = new Dictionary<float, int>();
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var offset = vertices[i].position.X - minX;
+            if (!index.TryGetValue(offset, out var section))
+            {
+                section = offsets.Count;
+                index.Add(offset, section);
+                offsets.Add(offset);
+            }
+            if (runs.Count > 0 && runs[^1].Section == section)
+                runs[^1] = runs[^1] with { Count = runs[^1].Count + 1 };
+            else
+                runs.Add(new SectionRun(i, 1, section));
+        }
+
+        var lanes = new VertexLanes(vertices);
+
         var triangles = (int[])Mesh.Triangles.Clone();
         var negatives = (Scaling.X < 0f ? 1 : 0) + (Scaling.Y < 0f ? 1 : 0) + (Scaling.Z < 0f ? 1 : 0);
         if (negatives % 2 == 1)
@@ -95,7 +128,7 @@ public sealed class SourceMesh : IEquatable<SourceMesh>
             for (var t = 0; t + 2 < triangles.Length; t += 3)
                 (triangles[t], triangles[t + 2]) = (triangles[t + 2], triangles[t]);
         }
-        return new Derived(vertices, triangles, minX, maxX - minX);
+        return new Derived(vertices, triangles, minX, maxX - minX, [.. offsets], [.. runs], lanes);
     }
 
     public bool Equals(SourceMesh? other) =>
@@ -112,5 +145,37 @@ public sealed class SourceMesh : IEquatable<SourceMesh>
 
     public override string ToString() => $"SourceMesh({Mesh.Name}, rotation {Rotation}, scale {Scaling}, translation {Translation})";
 
-    private sealed record Derived(MeshVertex[] Vertices, int[] Triangles, float MinX, float Length);
+    private sealed record Derived(MeshVertex[] Vertices, int[] Triangles, float MinX, float Length,
+        float[] SectionOffsets, SectionRun[] SectionRuns, VertexLanes Lanes);
+}
+
+/// <summary>What the bend reads of each vertex (its x only chose the section), one array per value.</summary>
+internal sealed class VertexLanes
+{
+    public VertexLanes(ReadOnlySpan<MeshVertex> vertices)
+    {
+        Y = new float[vertices.Length];
+        Z = new float[vertices.Length];
+        NormalX = new float[vertices.Length];
+        NormalY = new float[vertices.Length];
+        NormalZ = new float[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            Y[i] = vertices[i].position.Y;
+            Z[i] = vertices[i].position.Z;
+            NormalX[i] = vertices[i].normal.X;
+            NormalY[i] = vertices[i].normal.Y;
+            NormalZ[i] = vertices[i].normal.Z;
+        }
+    }
+
+    public float[] Y { get; }
+
+    public float[] Z { get; }
+
+    public float[] NormalX { get; }
+
+    public float[] NormalY { get; }
+
+    public float[] NormalZ { get; }
 }

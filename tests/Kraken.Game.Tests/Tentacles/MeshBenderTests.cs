@@ -357,4 +357,140 @@ public sealed class MeshBenderTests : IDisposable
         Assert.Same(before, bender.Result.Vertices);
         Assert.Equal(0, bender.ThreadSituation);
     }
+
+    // A spline that winds up and down with roll and scale changing along it, so a wrong sample, roll or
+    // scale on any section shows in the bent mesh.
+    private Spline MakeWindingSpline(bool loop = false)
+    {
+        var spline = new SceneObject(_engine, "Winding").AddComponent<Spline>();
+        var nodes = new List<SplineNode>();
+        for (var i = 0; i < 5; i++)
+        {
+            var a = i * MathF.PI / 3f;
+            var p = new Vector3(MathF.Cos(a) * 12f, MathF.Sin(i * 1.3f) * 2f, MathF.Sin(a) * 8f);
+            var tangent = new Vector3(-MathF.Sin(a) * 12f, 1f, MathF.Cos(a) * 8f) * 0.3f;
+            nodes.Add(new SplineNode(p, p + tangent) { Roll = i * 25f - 30f, Scale = new Vector2(1f + i * 0.2f, 1.5f - i * 0.2f), Up = Vector3.Normalize(new Vector3(0.1f * i, 1f, 0f)) });
+        }
+        spline.SetNodes(nodes);
+        spline.IsLoop = loop;
+        return spline;
+    }
+
+    // The tube with its vertices in a scrambled order (triangles renumbered), so the sections are not
+    // runs of neighbouring vertices; turned about its own axis and scaled like the controllers' sources.
+    private static SourceMesh Scrambled(float yScale)
+    {
+        var tube = SplineFixtures.Tube(6f, 13, Sides, 0.7f);
+        var n = tube.VertexCount;
+        var order = Enumerable.Range(0, n).OrderBy(i => (i * 7919) % n).ToArray();
+        var newIndex = new int[n];
+        for (var i = 0; i < n; i++)
+            newIndex[order[i]] = i;
+        var mesh = new Mesh("Scrambled")
+        {
+            Vertices = [.. order.Select(i => tube.Vertices[i])],
+            Normals = [.. order.Select(i => tube.Normals[i])],
+            Uv = [.. order.Select(i => tube.Uv[i])],
+        };
+        mesh.Triangles = [.. tube.Triangles.Select(i => newIndex[i])];
+        return SourceMesh.Build(mesh).Rotate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f)).Scale(new Vector3(1.2f, yScale, 0.9f));
+    }
+
+    [Theory]
+    [InlineData(FillingMode.Once, "spline", 0.05f, 0f)]
+    [InlineData(FillingMode.Once, "spline", 0.9f, 0f)]
+    [InlineData(FillingMode.Once, "loop", 0.9f, 0f)]
+    [InlineData(FillingMode.Once, "curve", 0f, 0f)]
+    [InlineData(FillingMode.Repeat, "spline", 0.04f, 0f)]
+    [InlineData(FillingMode.Repeat, "loop", 0.5f, 0.95f)]
+    [InlineData(FillingMode.Repeat, "curve", 0f, 0f)]
+    [InlineData(FillingMode.StretchToInterval, "spline", 0.1f, 0f)]
+    [InlineData(FillingMode.StretchToInterval, "spline", 0.2f, 0.6f)]
+    [InlineData(FillingMode.StretchToInterval, "curve", 0f, 0f)]
+    public void EveryModeBendsAsTheVertexByVertexReferenceDoes(FillingMode mode, string path, float startFraction, float endFraction)
+    {
+        var spline = MakeWindingSpline(loop: path == "loop");
+        var curve = spline.Curves[1];
+        // Near the end a Once bend squeezes onto the end point, or wraps round a loop.
+        var start = startFraction * spline.Length;
+        var end = endFraction * spline.Length;
+        // Rings of 6 bend one vertex at a time, rings of 19 eight at a time with a rest, rings of 16
+        // eight at a time to the very last vertex; scrambled ones have no two neighbours in one ring.
+        var sources = new[]
+        {
+            Tube(), SourceMesh.Build(SplineFixtures.Tube(8f, 9, 19, 0.8f)), SourceMesh.Build(SplineFixtures.Tube(8f, 5, 16, 0.8f)),
+            Scrambled(1f), Scrambled(-1f),
+        };
+        foreach (var source in sources)
+        {
+            var expected = path == "curve"
+                ? ReferenceBend.Along(curve, source, mode)
+                : ReferenceBend.Along(spline, start, end, source, mode);
+            Assert.NotEmpty(expected.Positions);
+
+            var onMain = MakeBender<MeshBenderTest>(source, mode);
+            var byJob = MakeBender<MeshBender>(source, mode);
+            foreach (var bender in new MeshBenderBase[] { onMain, byJob })
+            {
+                if (path == "curve")
+                    bender.SetInterval(curve);
+                else
+                    bender.SetInterval(spline, start, end);
+            }
+            // Twice over: the second bend reuses the buffers and the topology the first one left.
+            for (var round = 0; round < 2; round++)
+            {
+                onMain.Compute();
+                _engine.Frame(1f / 60f);
+                _engine.Jobs.CompleteAll();
+                _engine.Frame(1f / 60f);
+                foreach (var bender in new MeshBenderBase[] { onMain, byJob })
+                {
+                    var result = bender.Result!;
+                    var what = $"{bender.GetType().Name} {mode} on {path} from {start}, round {round}";
+                    ReferenceBend.AssertSame(expected, result, what);
+                    var copies = result.VertexCount / source.VertexCount;
+                    Assert.Equal(source.Mesh.Normals.Length * copies, result.Normals.Length);
+                    Assert.Equal([.. Enumerable.Range(0, copies).SelectMany(c => source.Triangles.ToArray().Select(i => i + c * source.VertexCount))], result.Triangles);
+                    Assert.Equal([.. Enumerable.Range(0, copies).SelectMany(_ => source.Mesh.Uv)], result.Uv);
+                    var bounds = result.Bounds;
+                    result.RecalculateBounds();
+                    Assert.Equal(result.Bounds, bounds);
+                }
+                onMain.SetDirty();
+                byJob.SetDirty();
+            }
+        }
+    }
+
+    [Fact]
+    public void StreamsChangedBetweenBendsAreWrittenAgain()
+    {
+        var spline = MakeSpline(nodeCount: 4);
+        var mesh = SplineFixtures.Tube(10f, 11, Sides);
+        mesh.Colors = [.. Enumerable.Repeat(Color.Red, mesh.VertexCount)];
+        var bender = MakeBender<MeshBender>(SourceMesh.Build(mesh), FillingMode.Once);
+        bender.SetInterval(spline, 2f, 0f);
+        bender.Compute();
+        var result = bender.Result!;
+        var triangles = result.Triangles;
+
+        // Someone else's edit of the result, and a recolouring of the source: the next bend puts both right.
+        result.Colors = [];
+        result.Triangles = [0, 1, 2];
+        mesh.Colors = [.. Enumerable.Repeat(Color.Blue, mesh.VertexCount)];
+        bender.SetInterval(spline, 3f, 0f);
+        bender.Compute();
+        Assert.Equal(mesh.Colors, result.Colors);
+        Assert.Equal(triangles, result.Triangles);
+
+        // Unchanged since: the streams are left as they are (the same arrays).
+        var colors = result.Colors;
+        triangles = result.Triangles;
+        bender.SetInterval(spline, 4f, 0f);
+        bender.Compute();
+        Assert.Same(colors, result.Colors);
+        Assert.Same(triangles, result.Triangles);
+        Assert.Equal(4f, RingCentres(result)[0].X, 1e-3f);
+    }
 }
