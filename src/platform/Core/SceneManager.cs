@@ -90,8 +90,9 @@ public sealed class SceneManager
     private static void SetScene(SceneObject o, Scene s)
     {
         o.Scene = s;
-        foreach (var c in o.Node.Children)
-            SetScene(c.SceneObject, s);
+        var children = o.Node.Children;
+        for (var i = 0; i < children.Count; i++)
+            SetScene(children[i].SceneObject, s);
     }
 
     internal void RunStartUp(int firstScene)
