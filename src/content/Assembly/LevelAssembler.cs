@@ -295,7 +295,37 @@ public static class LevelAssembler
     }
 
     /// <summary>The soldier template: walking body, animated model, smashable collider, smash effect and dressing.</summary>
-    public static ObjectTemplate SoldierTemplate(LevelLooks looks) => new("Soldier", root =>
+    public static ObjectTemplate SoldierTemplate(LevelLooks looks)
+    {
+        // Every pirate's model has the same limbs by name (the dressing only switches parts on and off),
+        // so one controller, made with the first, serves them all; each animator keeps its own state.
+        AnimatorController? controller = null;
+        PrepareSoldierMeshes();
+        return new("Soldier", root => BuildSoldier(root, ref controller));
+    }
+
+    /// <summary>
+    /// Makes the meshes of every dressing now, while the level loads: otherwise the first pirate of each
+    /// shirt, trousers and hair makes its meshes when it spawns, in play.
+    /// </summary>
+    private static void PrepareSoldierMeshes()
+    {
+        for (var shirt = 0; shirt < Art.SoldierPalette.Shirts.Count; shirt++)
+        {
+            Art.SoldierMeshes.Arm(shirt);
+            for (var trousers = 0; trousers < Art.SoldierPalette.Trousers.Count; trousers++)
+                Art.SoldierMeshes.Body(shirt, trousers);
+        }
+        for (var trousers = 0; trousers < Art.SoldierPalette.Trousers.Count; trousers++)
+            Art.SoldierMeshes.Leg(trousers);
+        foreach (var hair in Art.SoldierLook.HairColors)
+        {
+            for (var beard = 0; beard < Art.SoldierMeshes.BeardNames.Length; beard++)
+                Art.SoldierMeshes.Beard(beard, hair);
+        }
+    }
+
+    private static void BuildSoldier(SceneObject root, ref AnimatorController? controller)
     {
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -319,7 +349,7 @@ public static class LevelAssembler
         // (under the model) grows with it.
         model.Node.LocalScale = new Vector3(SoldierScale);
         var animator = model.AddComponent<Animator>();
-        animator.Controller = SoldierAnimations.CreateController(model.Node);
+        animator.Controller = controller ??= SoldierAnimations.CreateController(model.Node);
         var bridge = model.AddComponent<SoldierAnimationController>();
 
         // Under the model, so a smasher finds the animation bridge among the collider's ancestors.
@@ -334,7 +364,7 @@ public static class LevelAssembler
         soldier.soldierAnimator = bridge;
         soldier.weapons.AddRange(parts.Weapons);
         soldier.accessories.AddRange(parts.Accessories);
-    });
+    }
 
     /// <summary>The health pick-up: a trigger the centre tentacles collect, with its look and sparkle.</summary>
     public static ObjectTemplate PickupTemplate() => new("HealthPickup", root =>

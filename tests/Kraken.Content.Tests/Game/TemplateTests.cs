@@ -40,6 +40,23 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Soldiers_of_one_template_share_their_controller_and_each_plays_its_own_state()
+    {
+        using var engine = TestEngines.NewEngine();
+        var template = new LevelLooks().SoldierTemplate;
+        var first = template.Instantiate().GetComponent<Soldier>()!.soldierAnimator.GetComponent<Animator>()!;
+        var second = template.Instantiate().GetComponent<Soldier>()!.soldierAnimator.GetComponent<Animator>()!;
+        Assert.Same(first.Controller, second.Controller);
+
+        first.SetBool("Walk", true);
+        first.Play("Smash", 0, 0f);
+        Assert.True(first.GetBool("Walk"));
+        Assert.False(second.GetBool("Walk"));
+        Assert.True(first.GetCurrentStateInfo(0).IsName("Smash"));
+        Assert.True(second.GetCurrentStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
     public void The_pick_up_template_builds_a_trigger_with_its_look_and_sparkle()
     {
         using var engine = TestEngines.NewEngine();
