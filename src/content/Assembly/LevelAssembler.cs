@@ -367,11 +367,17 @@ public static class LevelAssembler
     }
 
     /// <summary>The health pick-up: a trigger the centre tentacles collect, with its look and sparkle.</summary>
-    public static ObjectTemplate PickupTemplate() => new("HealthPickup", root =>
+    public static ObjectTemplate PickupTemplate()
+    {
+        Art.Props.PrepareHealthPickup();
+        return new("HealthPickup", BuildPickup);
+    }
+
+    private static void BuildPickup(SceneObject root)
     {
         var (model, sparkle) = LevelLooks.Pickup(root);
         var pickup = root.AddComponent<Collectable>();
         pickup.collectable = model;
         pickup.collectableParticle = sparkle;
-    });
+    }
 }
