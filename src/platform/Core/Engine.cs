@@ -304,7 +304,7 @@ public sealed partial class Engine : IDisposable
         _disposed = true;
         Current = this;
         // Tear the scenes down through the normal hooks so static registries are left clean.
-        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene, Scenes.Stock })
         {
             foreach (var root in scene.RootObjects.ToArray())
                 DestroyNow(root);
@@ -325,6 +325,12 @@ public sealed partial class Engine : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        if (_dormantComponents != null)
+        {
+            c.Dormant = true;
+            _dormantComponents.Add(c);
+            return;
+        }
         if (c is Behaviour b)
         {
             if (b.HasUpdate)
@@ -337,6 +343,8 @@ public sealed partial class Engine : IDisposable
 
     internal void RequestReconcile(Component c)
     {
+        if (c.Dormant)
+            return;
         if (_constructionDepth > 0)
         {
             if (!c.ReconcileQueued)

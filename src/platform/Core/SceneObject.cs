@@ -209,6 +209,8 @@ public sealed class SceneObject
         SetSceneRecursive(scene);
     }
 
+    internal void MoveToScene(Scene scene) => SetSceneRecursive(scene);
+
     private void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
