@@ -23,7 +23,7 @@ public sealed partial class AutoPlayer
     public float SeenAt { get; private set; } = -1f;
 
     /// <summary>Unscaled time each strike was released at (human-like setting), oldest first.</summary>
-    public List<float> ReleaseTimes { get; } = new();
+    public List<float> ReleaseTimes { get; } = new(256);
 
     private void Look(GameManager game, float now)
     {
@@ -128,7 +128,7 @@ public sealed partial class AutoPlayer
         CollectSaws();
         _targets.Clear();
         var attackers = false;
-        foreach (var soldier in _engine.FindObjectsOfType<Soldier>())
+        foreach (var soldier in Soldiers())
         {
             if (!soldier.IsAlive || !soldier.IsActiveAndEnabled || soldier.smashed)
                 continue;
@@ -138,7 +138,7 @@ public sealed partial class AutoPlayer
         }
         if (_targets.Count == 0 && GUIManager.Instance is { IsAlive: true } gui && gui.healthBar.CurrentSliderValue < 1f)
         {
-            foreach (var heart in _engine.FindObjectsOfType<Collectable>())
+            foreach (var heart in Hearts())
             {
                 if (heart.IsActiveAndEnabled && !heart.IsCollected)
                     _targets.Add(new StrikeTarget(heart.Node.Position, HeartValue));

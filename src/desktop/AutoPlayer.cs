@@ -62,7 +62,10 @@ public sealed partial class AutoPlayer
     private readonly List<Vector3> _saws = new();
     private readonly Func<Vector3, StrikeLane> _laneFor;
     private LevelData? _level;
-    private List<Trap> _traps = new();
+    // The scene queries fill these lists again each time, so looking costs no allocation.
+    private readonly List<Soldier> _soldiers = new();
+    private readonly List<Collectable> _hearts = new();
+    private readonly List<Trap> _traps = new();
     private GameManager? _trapsOf;
     private State _state;
     private Vector2 _pointer;
@@ -283,14 +286,14 @@ public sealed partial class AutoPlayer
         if (_level is not { centerTentacles.Count: > 0 })
             return null;
         _targets.Clear();
-        foreach (var soldier in _engine.FindObjectsOfType<Soldier>())
+        foreach (var soldier in Soldiers())
         {
             if (soldier.IsAlive && soldier.IsActiveAndEnabled && !soldier.smashed)
                 _targets.Add(new StrikeTarget(soldier.Node.Position, soldier.DetectedTentacle != null ? AttackerValue : SoldierValue));
         }
         if (GUIManager.Instance is { IsAlive: true } gui && gui.healthBar.CurrentSliderValue < 1f)
         {
-            foreach (var heart in _engine.FindObjectsOfType<Collectable>())
+            foreach (var heart in Hearts())
             {
                 if (heart.IsActiveAndEnabled && !heart.IsCollected)
                     _targets.Add(new StrikeTarget(heart.Node.Position, HeartValue));
@@ -302,6 +305,20 @@ public sealed partial class AutoPlayer
         return ChooseAim(_targets, _saws, _laneFor, min, max, current);
     }
 
+    private List<Soldier> Soldiers()
+    {
+        _soldiers.Clear();
+        _engine.FindObjectsOfType(_soldiers);
+        return _soldiers;
+    }
+
+    private List<Collectable> Hearts()
+    {
+        _hearts.Clear();
+        _engine.FindObjectsOfType(_hearts);
+        return _hearts;
+    }
+
     /// <summary>Saws that could hurt within <see cref="SawRearmLead"/>, into the saw list; returns their count.</summary>
     private int CollectSaws()
     {
@@ -309,7 +326,8 @@ public sealed partial class AutoPlayer
         var game = GameManager.Instance;
         if (!ReferenceEquals(game, _trapsOf))
         {
-            _traps = _engine.FindObjectsOfType<Trap>();
+            _traps.Clear();
+            _engine.FindObjectsOfType(_traps);
             _trapsOf = game;
         }
         _saws.Clear();

@@ -116,6 +116,14 @@ public static class Props
     /// A health pick-up: "Base" (a glowing ring on the deck), "Model" (bobbing; "Heart" and its "Glow")
     /// and "CollectParticle" (on, waits for Play). The root (layer "Pickup") has a trigger sphere round the heart.
     /// </summary>
+    /// <summary>Makes the pick-up's meshes now (a level does while it loads), not when the first one appears in play.</summary>
+    public static void PrepareHealthPickup()
+    {
+        _ = s_pickupBase.Value;
+        _ = s_glow.Value;
+        _ = Heart;
+    }
+
     public static void BuildHealthPickup(SceneObject root)
     {
         var ring = Model(root, s_pickupBase.Value, "Base", ArtMaterials.Unlit);

@@ -6,6 +6,7 @@ using Kraken.Platform;
 using Kraken.Platform.Animation;
 using Kraken.Platform.Navigation;
 using Kraken.Platform.Physics;
+using Kraken.Platform.Rendering;
 using Kraken.Platform.Services;
 using Kraken.Platform.Splines;
 using Kraken.Platform.TailChain;
@@ -295,7 +296,99 @@ public static class LevelAssembler
     }
 
     /// <summary>The soldier template: walking body, animated model, smashable collider, smash effect and dressing.</summary>
-    public static ObjectTemplate SoldierTemplate(LevelLooks looks) => new("Soldier", root =>
+    public static ObjectTemplate SoldierTemplate(LevelLooks looks)
+    {
+        // Every pirate's model has the same limbs by name (the dressing only switches parts on and off),
+        // so one controller, made with the first, serves them all; each animator keeps its own state.
+        AnimatorController? controller = null;
+        PrepareSoldierMeshes();
+        // The looks are drawn in the dressing step, so a level can build its pirates while it loads and
+        // dress each as it spawns (the same draw, at the same moment, as building it then).
+        return new("Soldier", root => BuildSoldier(root, ref controller), DrawDressing);
+    }
+
+    private static void DrawDressing(SceneObject root) => DressSoldier(root, Art.SoldierDressing.FromSeed(Rng.Range(0, int.MaxValue)));
+
+    // Every dressing's meshes by slot, made once: dressing a pirate in play only picks from them.
+    private static Mesh[,]? s_bodies;
+    private static Mesh[]? s_arms;
+    private static Mesh[]? s_legs;
+    private static Mesh[,]? s_beards;
+
+    /// <summary>
+    /// Dresses a pirate of the soldier template as <see cref="Art.SoldierLook.Build"/> would have dressed
+    /// it (shirt, trousers and hair meshes, which weapon, hat, patch and beard are on, the skin) and hands
+    /// its accessories to the soldier. <paramref name="dressing"/> holds variants in range, as
+    /// <see cref="Art.SoldierDressing.FromSeed"/> gives them.
+    /// </summary>
+    public static void DressSoldier(SceneObject root, Art.SoldierDressing dressing)
+    {
+        var parts = root.GetComponent<Art.SoldierParts>()!;
+        var soldier = root.GetComponent<Soldier>()!;
+        PrepareSoldierMeshes();
+        parts.Dressing = dressing;
+        SetMesh(parts.Body, s_bodies![dressing.Shirt, dressing.Trousers]);
+        SetMesh(parts.ArmL, s_arms![dressing.Shirt]);
+        SetMesh(parts.ArmR, s_arms[dressing.Shirt]);
+        SetMesh(parts.LegL, s_legs![dressing.Trousers]);
+        SetMesh(parts.LegR, s_legs[dressing.Trousers]);
+        for (var i = 0; i < parts.Beards.Count; i++)
+            SetMesh(parts.Beards[i], s_beards![i, dressing.Hair]);
+        for (var i = 0; i < parts.Weapons.Count; i++)
+            parts.Weapons[i].SetActive(i == dressing.Weapon);
+        for (var i = 0; i < parts.Hats.Count; i++)
+            parts.Hats[i].SetActive(dressing.WearHat && i == dressing.Hat);
+        for (var i = 0; i < parts.Patches.Count; i++)
+            parts.Patches[i].SetActive(dressing.WearPatch && i == dressing.Patch);
+        for (var i = 0; i < parts.Beards.Count; i++)
+            parts.Beards[i].SetActive(dressing.WearBeard && i == dressing.Beard);
+        // The accessory list is the builder's own array of three, filled anew.
+        var accessories = (SceneObject[])parts.Accessories;
+        accessories[0] = parts.Hats[dressing.Hat];
+        accessories[1] = parts.Patches[dressing.Patch];
+        accessories[2] = parts.Beards[dressing.Beard];
+        parts.ApplySkin(dressing.Skin);
+        soldier.accessories.Clear();
+        soldier.accessories.AddRange(accessories);
+    }
+
+    private static void SetMesh(SceneObject part, Mesh mesh) => part.GetComponent<MeshHolder>()!.SharedMesh = mesh;
+
+    /// <summary>
+    /// Makes the meshes of every dressing now, while the level loads: otherwise the first pirate of each
+    /// shirt, trousers and hair makes its meshes when it spawns, in play.
+    /// </summary>
+    private static void PrepareSoldierMeshes()
+    {
+        if (s_beards != null)
+            return;
+        var shirts = Art.SoldierPalette.Shirts.Count;
+        var trousers = Art.SoldierPalette.Trousers.Count;
+        var hairs = Art.SoldierLook.HairColors;
+        var bodies = new Mesh[shirts, trousers];
+        var arms = new Mesh[shirts];
+        var legs = new Mesh[trousers];
+        var beards = new Mesh[Art.SoldierMeshes.BeardNames.Length, hairs.Count];
+        for (var s = 0; s < shirts; s++)
+        {
+            arms[s] = Art.SoldierMeshes.Arm(s);
+            for (var t = 0; t < trousers; t++)
+                bodies[s, t] = Art.SoldierMeshes.Body(s, t);
+        }
+        for (var t = 0; t < trousers; t++)
+            legs[t] = Art.SoldierMeshes.Leg(t);
+        for (var b = 0; b < beards.GetLength(0); b++)
+        {
+            for (var h = 0; h < hairs.Count; h++)
+                beards[b, h] = Art.SoldierMeshes.Beard(b, hairs[h]);
+        }
+        s_bodies = bodies;
+        s_arms = arms;
+        s_legs = legs;
+        s_beards = beards;
+    }
+
+    private static void BuildSoldier(SceneObject root, ref AnimatorController? controller)
     {
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -311,15 +404,18 @@ public static class LevelAssembler
         agent.Acceleration = 14f;
         agent.StoppingDistance = SoldierStoppingDistance;
 
-        // The art kit's pirate, with a hat, patch and beard style, shirt and skin drawn for this one;
-        // the soldier then switches its weapon and each accessory on or off at random itself.
-        var parts = Art.SoldierLook.Build(root, Art.SoldierDressing.FromSeed(Rng.Range(0, int.MaxValue)));
+        // The art kit's pirate, dressed by the dressing step with a hat, patch and beard style, shirt
+        // and skin drawn for this one; the soldier then switches its weapon and each accessory on or off
+        // at random itself.
+        var parts = Art.SoldierLook.Build(root, Art.SoldierDressing.Default);
+        // An array of its own, which the dressing step fills again.
+        parts.Accessories = parts.Accessories.ToArray();
         var model = parts.Model;
         // Drawn larger than life so a pirate reads at a glance on the biggest deck; its smash collider
         // (under the model) grows with it.
         model.Node.LocalScale = new Vector3(SoldierScale);
         var animator = model.AddComponent<Animator>();
-        animator.Controller = SoldierAnimations.CreateController(model.Node);
+        animator.Controller = controller ??= SoldierAnimations.CreateController(model.Node);
         var bridge = model.AddComponent<SoldierAnimationController>();
 
         // Under the model, so a smasher finds the animation bridge among the collider's ancestors.
@@ -334,14 +430,20 @@ public static class LevelAssembler
         soldier.soldierAnimator = bridge;
         soldier.weapons.AddRange(parts.Weapons);
         soldier.accessories.AddRange(parts.Accessories);
-    });
+    }
 
     /// <summary>The health pick-up: a trigger the centre tentacles collect, with its look and sparkle.</summary>
-    public static ObjectTemplate PickupTemplate() => new("HealthPickup", root =>
+    public static ObjectTemplate PickupTemplate()
+    {
+        Art.Props.PrepareHealthPickup();
+        return new("HealthPickup", BuildPickup);
+    }
+
+    private static void BuildPickup(SceneObject root)
     {
         var (model, sparkle) = LevelLooks.Pickup(root);
         var pickup = root.AddComponent<Collectable>();
         pickup.collectable = model;
         pickup.collectableParticle = sparkle;
-    });
+    }
 }

@@ -15,6 +15,10 @@ public class SpawnManager : Behaviour
     private float _currentSpawnCount;
     private float _maxSoldierCount;
     private bool _canSpawn;
+    private ObjectStock? _stock;
+
+    /// <summary>Soldiers built while the level loads, at most: spawning one of them in play allocates nothing.</summary>
+    public const int MaxPrebuilt = 64;
 
     public List<Node> spawnPoints { get; set; } = new();
 
@@ -36,6 +40,17 @@ public class SpawnManager : Behaviour
 
     protected override void Awake() => allObjectsSpawned = false;
 
+    protected override void OnDestroy() => ClearStock();
+
+    /// <summary>Soldiers built ahead and not spawned yet.</summary>
+    public int PrebuiltCount => _stock?.Count ?? 0;
+
+    private void ClearStock()
+    {
+        _stock?.Clear();
+        _stock = null;
+    }
+
     /// <summary>Takes over the level's soldier settings and starts spawning.</summary>
     public void LoadLevelData(LevelData levelData)
     {
@@ -48,6 +63,11 @@ public class SpawnManager : Behaviour
         _totalSpawnCount = levelData.soldierCount;
         _canSpawn = true;
         _maxSoldierCount = levelData.maxSoldierCount;
+        // The level's soldiers are built now and dressed as each spawns (see ObjectStock), when the
+        // template allows it.
+        ClearStock();
+        if (spawnObject is { CanBuildAhead: true })
+            _stock = new ObjectStock(spawnObject, (int)Math.Clamp(_totalSpawnCount, 0f, MaxPrebuilt), spawnedObjectsHolder);
     }
 
     protected override void Update()
@@ -81,7 +101,10 @@ public class SpawnManager : Behaviour
             return;
         }
         var point = spawnPoints[Rng.Range(0, spawnPoints.Count)];
-        Instantiate(spawnObject, point.Position, Quaternion.Identity, spawnedObjectsHolder);
+        if (_stock != null && ReferenceEquals(_stock.Template, spawnObject) && _stock.Parent == spawnedObjectsHolder)
+            _stock.Take(point.Position, Quaternion.Identity);
+        else
+            Instantiate(spawnObject, point.Position, Quaternion.Identity, spawnedObjectsHolder);
         GameManager.Instance.currentSoldierCount += 1;
     }
 }

@@ -29,6 +29,9 @@ public abstract class Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>Part of a copy waiting in an <see cref="ObjectStock"/>: not known to the engine's lists until the copy is taken.</summary>
+    internal bool Dormant { get; set; }
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     internal SceneObject? SceneObjectUnchecked => _sceneObject;

@@ -225,16 +225,16 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Finds a live, active object by name (first in scene order).</summary>
-    public SceneObject? Find(string name)
+    public SceneObject? Find(string name) => FindIn(Scenes.ActiveScene, name) ?? FindIn(Scenes.PersistentScene, name);
+
+    private static SceneObject? FindIn(Scene scene, string name)
     {
-        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
         {
-            foreach (var root in scene.RootObjects)
-            {
-                var found = FindIn(root, name);
-                if (found != null)
-                    return found;
-            }
+            var found = FindIn(roots[i], name);
+            if (found != null)
+                return found;
         }
         return null;
     }
@@ -245,9 +245,10 @@ public sealed partial class Engine : IDisposable
             return null;
         if (o.Name == name)
             return o;
-        foreach (var c in o.Node.Children)
+        var children = o.Node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindIn(c.SceneObject, name);
+            var f = FindIn(children[i].SceneObject, name);
             if (f != null)
                 return f;
         }
@@ -255,16 +256,17 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>First live component of type T on an active object, in the loaded scenes.</summary>
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindIn<T>(Scenes.ActiveScene, includeInactive) ?? FindIn<T>(Scenes.PersistentScene, includeInactive);
+
+    private static T? FindIn<T>(Scene scene, bool includeInactive) where T : class
     {
-        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
         {
-            foreach (var root in scene.RootObjects)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive);
-                if (found != null)
-                    return found;
-            }
+            var found = roots[i].GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+                return found;
         }
         return null;
     }
@@ -272,12 +274,27 @@ public sealed partial class Engine : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
-        {
-            foreach (var root in scene.RootObjects)
-                root.GetComponentsInChildren(list, includeInactive);
-        }
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// Adds every component of type T in the active and the persistent scene to <paramref name="results"/>
+    /// (not cleared first), in the order the list-returning overload gives; nothing is allocated once
+    /// the list has room, so a look-up made every frame can keep its list.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        AddAll(Scenes.ActiveScene, results, includeInactive);
+        AddAll(Scenes.PersistentScene, results, includeInactive);
+    }
+
+    private static void AddAll<T>(Scene scene, List<T> results, bool includeInactive) where T : class
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+            roots[i].GetComponentsInChildren(results, includeInactive);
     }
 
     public void Dispose()
@@ -287,7 +304,7 @@ public sealed partial class Engine : IDisposable
         _disposed = true;
         Current = this;
         // Tear the scenes down through the normal hooks so static registries are left clean.
-        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene, Scenes.Stock })
         {
             foreach (var root in scene.RootObjects.ToArray())
                 DestroyNow(root);
@@ -308,6 +325,12 @@ public sealed partial class Engine : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        if (_dormantComponents != null)
+        {
+            c.Dormant = true;
+            _dormantComponents.Add(c);
+            return;
+        }
         if (c is Behaviour b)
         {
             if (b.HasUpdate)
@@ -320,6 +343,8 @@ public sealed partial class Engine : IDisposable
 
     internal void RequestReconcile(Component c)
     {
+        if (c.Dormant)
+            return;
         if (_constructionDepth > 0)
         {
             if (!c.ReconcileQueued)

@@ -17,7 +17,14 @@ public sealed class SceneManager
         _engine = engine;
         ActiveScene = new Scene("Untitled", -1);
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
+        Stock = new Scene("Stock", -1) { IsLoaded = false };
     }
+
+    /// <summary>
+    /// Where made-ahead copies of templates wait (see <see cref="ObjectStock"/>): in no loaded scene, so
+    /// no look-up, renderer or system sees them until they are taken.
+    /// </summary>
+    internal Scene Stock { get; }
 
     public Scene ActiveScene { get; private set; }
 
@@ -31,7 +38,7 @@ public sealed class SceneManager
 
     public bool IsLoadPending => _pendingLoad >= 0;
 
-    internal Scene SceneForNewObjects => _building ?? ActiveScene;
+    internal Scene SceneForNewObjects => _engine.BuildingDormant ? Stock : _building ?? ActiveScene;
 
     /// <summary>Adds a scene to the build list; returns its build index.</summary>
     public int Register(string name, Action<Scene> build)
@@ -90,8 +97,9 @@ public sealed class SceneManager
     private static void SetScene(SceneObject o, Scene s)
     {
         o.Scene = s;
-        foreach (var c in o.Node.Children)
-            SetScene(c.SceneObject, s);
+        var children = o.Node.Children;
+        for (var i = 0; i < children.Count; i++)
+            SetScene(children[i].SceneObject, s);
     }
 
     internal void RunStartUp(int firstScene)

@@ -149,9 +149,11 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
-        foreach (var child in Node.Children)
+        // Indexed walks: a foreach over the read-only list would box its enumerator on every call.
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
                 return found;
         }
@@ -163,8 +165,9 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy)
             return;
         GetComponents(results);
-        foreach (var child in Node.Children)
-            child.SceneObject.GetComponentsInChildren(results, includeInactive);
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -206,11 +209,14 @@ public sealed class SceneObject
         SetSceneRecursive(scene);
     }
 
+    internal void MoveToScene(Scene scene) => SetSceneRecursive(scene);
+
     private void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var c in Node.Children)
-            c.SceneObject.SetSceneRecursive(scene);
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.SetSceneRecursive(scene);
     }
 
     public override string ToString() => $"SceneObject({Name})";

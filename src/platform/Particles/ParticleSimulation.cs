@@ -12,6 +12,7 @@ public sealed class ParticleSimulation : EngineSystem
     private int _holes;
     private int _seed = 1;
     private uint _handedOut;
+    private readonly Dictionary<int, Stack<ParticleStorage>> _spareStorage = new();
 
     /// <summary>World acceleration that <see cref="MainModule.GravityModifier"/> scales.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -54,6 +55,35 @@ public sealed class ParticleSimulation : EngineSystem
         _systems[ps.Slot] = null;
         ps.Slot = -1;
         _holes++;
+    }
+
+    /// <summary>Particle buffers of <paramref name="capacity"/> particles: a spare one if any, else new ones.</summary>
+    internal ParticleStorage TakeStorage(int capacity)
+    {
+        if (_spareStorage.TryGetValue(capacity, out var spares) && spares.TryPop(out var storage))
+            return storage;
+        return new ParticleStorage(capacity);
+    }
+
+    /// <summary>Keeps buffers a system no longer needs for the next system of their size.</summary>
+    internal void ReturnStorage(ParticleStorage storage)
+    {
+        var capacity = storage.Particles.Length;
+        if (!_spareStorage.TryGetValue(capacity, out var spares))
+            _spareStorage[capacity] = spares = new Stack<ParticleStorage>();
+        spares.Push(storage);
+    }
+
+    /// <summary>Spare particle buffers kept for reuse (all sizes).</summary>
+    public int SpareStorageCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var spares in _spareStorage.Values)
+                n += spares.Count;
+            return n;
+        }
     }
 
     protected internal override void Step()

@@ -13,8 +13,11 @@ public sealed class ParticleSystem : Behaviour
 {
     internal int Slot = -1;
 
-    private Particle[] _particles;
-    private ParticleRenderData[] _render;
+    // Storage is taken from the simulation's spares when the system first emits and handed back once
+    // it has nothing left to show, so effects made per spawn do not each hold (or allocate) buffers.
+    private ParticleStorage? _storage;
+    private Particle[] _particles = [];
+    private ParticleRenderData[] _render = [];
     private int _count;
     private ParticleRandom _random;
     private int _seed;
@@ -23,7 +26,7 @@ public sealed class ParticleSystem : Behaviour
     private static readonly Action<ParticleSystem> s_stop = static ps => ps.StopOwn(false);
     private static readonly Action<ParticleSystem> s_stopClear = static ps => ps.StopOwn(true);
     private static readonly Action<ParticleSystem> s_pause = static ps => ps.PauseOwn();
-    private static readonly Action<ParticleSystem> s_clear = static ps => ps._count = 0;
+    private static readonly Action<ParticleSystem> s_clear = static ps => ps.ClearOwn();
 
     private bool _playing;
     private bool _paused;
@@ -32,12 +35,7 @@ public sealed class ParticleSystem : Behaviour
     private double _time;
     private double _rateCarry;
 
-    public ParticleSystem()
-    {
-        Main = new MainModule(this);
-        _particles = new Particle[Main.MaxParticles];
-        _render = new ParticleRenderData[Main.MaxParticles];
-    }
+    public ParticleSystem() => Main = new MainModule(this);
 
     public MainModule Main { get; }
 
@@ -135,7 +133,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Removes every live particle (emission state unchanged).</summary>
     public void Clear(bool withChildren = true)
     {
-        _count = 0;
+        ClearOwn();
         if (withChildren)
             ForChildren(s_clear);
     }
@@ -185,9 +183,20 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => Engine.FindSystem<ParticleSimulation>()?.Unregister(this);
+    protected internal override void OnDisable()
+    {
+        Engine.FindSystem<ParticleSimulation>()?.Unregister(this);
+        // Particles of a switched-off system stay (frozen) for when it comes back; an empty one needs no storage.
+        if (_count == 0)
+            ReleaseStorage();
+    }
 
-    protected internal override void OnDestroy() => Engine.FindSystem<ParticleSimulation>()?.Unregister(this);
+    protected internal override void OnDestroy()
+    {
+        Engine.FindSystem<ParticleSimulation>()?.Unregister(this);
+        _count = 0;
+        ReleaseStorage();
+    }
 
     /// <summary>One simulation step of <paramref name="deltaTime"/> seconds (before the module's simulation speed).</summary>
     internal void Simulate(float deltaTime, Vector3 gravity)
@@ -228,16 +237,50 @@ public sealed class ParticleSystem : Behaviour
         // A finished one-cycle system stops by itself once nothing is left of it.
         if (_playing && !_emitting && _count == 0)
             _playing = false;
+        if (!_playing && _count == 0)
+            ReleaseStorage();
     }
 
     internal void Resize(int capacity)
     {
-        var keep = Math.Min(_count, capacity);
-        var particles = new Particle[capacity];
-        Array.Copy(_particles, particles, keep);
-        _particles = particles;
-        _render = new ParticleRenderData[capacity];
-        _count = keep;
+        _count = Math.Min(_count, capacity);
+        // Without storage there is nothing to carry over: it is taken at the new size when needed.
+        if (_storage is not { } old)
+            return;
+        _storage = null;
+        _particles = [];
+        _render = [];
+        if (_count > 0 && TakeStorage())
+            Array.Copy(old.Particles, _particles, _count);
+        Engine.GetSystem<ParticleSimulation>().ReturnStorage(old);
+    }
+
+    private bool TakeStorage()
+    {
+        var capacity = Main.MaxParticles;
+        if (_storage != null || capacity == 0)
+            return false;
+        _storage = Engine.GetSystem<ParticleSimulation>().TakeStorage(capacity);
+        _particles = _storage.Particles;
+        _render = _storage.Render;
+        return true;
+    }
+
+    private void ReleaseStorage()
+    {
+        if (_storage is not { } storage)
+            return;
+        _storage = null;
+        _particles = [];
+        _render = [];
+        Engine.FindSystem<ParticleSimulation>()?.ReturnStorage(storage);
+    }
+
+    private void ClearOwn()
+    {
+        _count = 0;
+        if (!_playing)
+            ReleaseStorage();
     }
 
     private void EmitOver(float dt)
@@ -294,7 +337,7 @@ public sealed class ParticleSystem : Behaviour
 
     private bool EmitOne(in Matrix4x4 toWorld)
     {
-        if (_count >= _particles.Length)
+        if (_count >= _particles.Length && !TakeStorage())
             return false;
         EnsureSeed();
         ShapePoint(out var position, out var direction);
@@ -385,6 +428,8 @@ public sealed class ParticleSystem : Behaviour
         _cycleStartPending = false;
         if (clear)
             _count = 0;
+        if (_count == 0)
+            ReleaseStorage();
     }
 
     private void PauseOwn() => _paused = true;

@@ -7,7 +7,8 @@ namespace Kraken.Platform.Rendering;
 public sealed class RenderWorld
 {
     private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _renderers = new();
+    // Room for the biggest level and its wreck from the start: growing in play allocates.
+    private readonly List<Renderer> _renderers = new(2048);
     private readonly List<Light> _lights = new();
 
     private readonly Services.ScreenInfo _screen;

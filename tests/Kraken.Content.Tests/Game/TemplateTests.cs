@@ -40,6 +40,61 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Soldiers_of_one_template_share_their_controller_and_each_plays_its_own_state()
+    {
+        using var engine = TestEngines.NewEngine();
+        var template = new LevelLooks().SoldierTemplate;
+        var first = template.Instantiate().GetComponent<Soldier>()!.soldierAnimator.GetComponent<Animator>()!;
+        var second = template.Instantiate().GetComponent<Soldier>()!.soldierAnimator.GetComponent<Animator>()!;
+        Assert.Same(first.Controller, second.Controller);
+
+        first.SetBool("Walk", true);
+        first.Play("Smash", 0, 0f);
+        Assert.True(first.GetBool("Walk"));
+        Assert.False(second.GetBool("Walk"));
+        Assert.True(first.GetCurrentStateInfo(0).IsName("Smash"));
+        Assert.True(second.GetCurrentStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void A_soldier_dressed_when_it_spawns_looks_as_one_built_in_that_dressing()
+    {
+        using var engine = TestEngines.NewEngine();
+        var template = new LevelLooks().SoldierTemplate;
+        var copy = template.Instantiate();
+        for (var seed = 0; seed < 60; seed++)
+        {
+            var dressing = Kraken.Content.Art.SoldierDressing.FromSeed(seed * 7919);
+            LevelAssembler.DressSoldier(copy, dressing);
+            var built = new SceneObject(engine, "Plain");
+            var plain = Kraken.Content.Art.SoldierLook.Build(built, dressing);
+            var parts = copy.GetComponent<Kraken.Content.Art.SoldierParts>()!;
+            Assert.Equal(plain.Dressing, parts.Dressing);
+            Assert.Equal(plain.Accessories.Select(a => a.Name), parts.Accessories.Select(a => a.Name));
+            Assert.Equal(parts.Accessories, copy.GetComponent<Soldier>()!.accessories);
+            Assert.Equal(Look(plain.Model.Node, plain.Model.Node), Look(parts.Model.Node, parts.Model.Node).Where(l => !l.StartsWith("SmashableCollider", StringComparison.Ordinal)));
+            engine.Destroy(built);
+        }
+
+        static IEnumerable<string> Look(Node node, Node model)
+        {
+            var renderer = node.GetComponent<Platform.Rendering.MeshRenderer>();
+            if (node != model)
+                yield return $"{Path(node, model)} {node.SceneObject.ActiveSelf} {Id(node.GetComponent<Platform.Rendering.MeshHolder>()?.SharedMesh)} {Id(renderer?.SharedMaterial)} {node.LocalPosition}";
+            foreach (var child in node.Children)
+            {
+                foreach (var line in Look(child, model))
+                    yield return line;
+            }
+        }
+
+        // The very mesh and material, not just their names.
+        static int Id(object? o) => o == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+
+        static string Path(Node node, Node model) => node.Parent == model ? node.Name : Path(node.Parent!, model) + "/" + node.Name;
+    }
+
+    [Fact]
     public void The_pick_up_template_builds_a_trigger_with_its_look_and_sparkle()
     {
         using var engine = TestEngines.NewEngine();

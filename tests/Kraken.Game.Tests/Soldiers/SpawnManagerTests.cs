@@ -77,6 +77,35 @@ public class SpawnManagerTests
         Assert.Equal(2f, times[0]);
     }
 
+    /// <summary>As <see cref="Mortal"/>, noting its spawn in a dressing step, so the spawner may build it ahead.</summary>
+    private static ObjectTemplate DressedMortal(List<float> spawnTimes, List<int> builds, float lifetime) => new("Mortal", root =>
+    {
+        builds.Add(1);
+        root.AddComponent<MortalSoldier>().Lifetime = lifetime;
+    }, _ => spawnTimes.Add(Time.GameTime));
+
+    [Fact]
+    public void SoldiersThatCanBeBuiltAheadAreBuiltAtLoadAndSpawnAsTheOthersDo()
+    {
+        Vector3[] points = [new(-2f, 0f, 1f), new(0f, 0f, -3f), new(3f, 0f, 2f)];
+        var runs = new List<(float, Vector3)>[2];
+        for (var k = 0; k < 2; k++)
+        {
+            var times = new List<float>();
+            var builds = new List<int>();
+            var template = k == 0 ? Mortal(times, 1.5f) : DressedMortal(times, builds, 1.5f);
+            using var level = MiniLevel.Start(Scene with { Seed = 3, Level = new() { SoldierCount = 5, MaxSoldierCount = 2, SpawnDuration = 1f, SpawnPoints = points, SpawnObject = template } });
+            Assert.Equal(k == 0 ? 0 : 5, level.Spawner.PrebuiltCount);
+            Assert.Equal(k == 0 ? 0 : 5, builds.Count);
+            Assert.True(level.RunUntil(() => level.Spawner.allObjectsSpawned, 30f));
+            Assert.Equal(0, level.Spawner.PrebuiltCount);
+            Assert.Equal(k == 0 ? 0 : 5, builds.Count);
+            runs[k] = times.Zip(level.SoldierHolder.Children.Select(c => c.Position)).ToList();
+        }
+        Assert.Equal(5, runs[0].Count);
+        Assert.Equal(runs[0], runs[1]);
+    }
+
     [Fact]
     public void ASpawnIsPlacedAtARandomPointUnderTheHolderAndCounted()
     {

@@ -88,6 +88,37 @@ public class SceneTests
         Assert.Equal(0, host.Engine.LiveObjectCount);
     }
 
+    [Fact]
+    public void Finding_into_a_kept_list_adds_what_the_list_overload_returns_in_its_order()
+    {
+        using var host = TestEngines.NewHost(engine => engine.Scenes.Register("One", _ =>
+        {
+            var a = new SceneObject("A");
+            a.AddComponent<PerSceneManager>();
+            var hidden = new SceneObject("Hidden", a.Node);
+            hidden.AddComponent<PerSceneManager>();
+            hidden.SetActive(false);
+            new SceneObject("Deep", new SceneObject("B", a.Node).Node).AddComponent<PerSceneManager>();
+            new SceneObject("Kept").AddComponent<Survivor>();
+            new SceneObject("C").AddComponent<PerSceneManager>();
+        }));
+        host.Start();
+        host.Engine.Find("Kept")!.AddComponent<PerSceneManager>();
+        var names = (List<PerSceneManager> l) => l.Select(m => m.Name).ToArray();
+
+        var kept = new List<PerSceneManager> { null! };
+        host.Engine.FindObjectsOfType(kept);
+        Assert.Null(kept[0]);
+        Assert.Equal(["A", "Deep", "C", "Kept"], names(kept[1..]));
+        Assert.Equal(names(host.Engine.FindObjectsOfType<PerSceneManager>()), names(kept[1..]));
+        kept.Clear();
+        host.Engine.FindObjectsOfType(kept, includeInactive: true);
+        Assert.Equal(["A", "Hidden", "Deep", "C", "Kept"], names(kept));
+        Assert.Equal(names(host.Engine.FindObjectsOfType<PerSceneManager>(includeInactive: true)), names(kept));
+        Assert.Equal("A", host.Engine.FindObjectOfType<PerSceneManager>()!.Name);
+        Assert.Same(host.Engine.Find("Kept"), host.Engine.FindObjectOfType<Survivor>()!.SceneObject);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(2)]

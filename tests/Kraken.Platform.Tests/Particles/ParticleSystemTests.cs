@@ -314,4 +314,61 @@ public class ParticleSystemTests : AnimationTestBase
         ps.Emit(5);
         Assert.Equal(8, ps.ParticleCount);
     }
+    [Fact]
+    public void SystemsHandBackTheirBuffersOnceNothingIsLeftOfThem()
+    {
+        var sim = Engine.GetSystem<ParticleSimulation>();
+        var spares = sim.SpareStorageCount;
+        var first = Quiet("First");
+        first.Main.MaxParticles = 12;
+        first.Main.StartLifetime = 0.2f;
+        first.Emit(5);
+        Assert.Equal(spares, sim.SpareStorageCount);
+        Run(30);
+        Assert.Equal(0, first.ParticleCount);
+        Assert.Equal(spares + 1, sim.SpareStorageCount);
+
+        // A system of another size makes its own; one of the same size takes the spare.
+        var other = Quiet("Other");
+        other.Main.MaxParticles = 30;
+        other.Emit(1);
+        Assert.Equal(spares + 1, sim.SpareStorageCount);
+        var second = Quiet("Second");
+        second.Main.MaxParticles = 12;
+        second.Emit(20);
+        Assert.Equal(12, second.ParticleCount);
+        Assert.Equal(spares, sim.SpareStorageCount);
+        Assert.All(second.Particles.ToArray(), p => Assert.Equal(0f, p.Age));
+
+        Engine.Destroy(second.SceneObject);
+        Engine.Destroy(other.SceneObject);
+        Run(1);
+        Assert.Equal(spares + 2, sim.SpareStorageCount);
+    }
+
+    [Fact]
+    public void LiveParticlesKeepTheirBuffersThroughAResizeAndWhileSwitchedOff()
+    {
+        var ps = Quiet();
+        ps.Main.StartSpeed = MinMaxFloat.Between(1f, 5f);
+        ps.Shape.ShapeType = ParticleShapeType.Sphere;
+        ps.Emit(6);
+        var before = ps.Particles.ToArray();
+        ps.Main.MaxParticles = 4;
+        Assert.Equal(before[..4], ps.Particles.ToArray());
+        ps.Emit(3);
+        Assert.Equal(4, ps.ParticleCount);
+
+        var sim = Engine.GetSystem<ParticleSimulation>();
+        var spares = sim.SpareStorageCount;
+        ps.SceneObject.SetActive(false);
+        Assert.Equal(spares, sim.SpareStorageCount);
+        ps.SceneObject.SetActive(true);
+        Assert.Equal(before[..4], ps.Particles.ToArray());
+
+        // Cleared and stopped, it has nothing to keep.
+        ps.Stop(clear: true);
+        Assert.Equal(spares + 1, sim.SpareStorageCount);
+        Assert.Equal(0, ps.GetRenderData().Length);
+    }
 }
