@@ -341,6 +341,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             if (!Visible(b.Bounds.Center, b.Bounds.Extents.Length()) || !Meshes.TryGet(b.Mesh, out var gpu))
                 continue;
+            // The batch's arrays keep room to spare at the end: only the members' triangles are drawn.
+            gpu.TriangleCount = b.IndexCount / 3;
             _opaque.Add(new DrawItem
             {
                 Renderer = b.Members[0].Renderer,
