@@ -39,16 +39,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatcher _batcher = new();
     private readonly Raylib_cs.Mesh _fullScreen;
     private readonly List<KCamera> _cameras = new();
-    private readonly List<DrawItem> _opaque = new();
-    private readonly List<DrawItem> _transparent = new();
-    private readonly List<ParticleSystem> _particleSystems = new();
-    private readonly List<(ParticleSystem ps, float distance)> _particleOrder = new();
-    private readonly Dictionary<SkinnedMeshRenderer, SkinDeformer> _skins = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Renderer, SceneObject?> _shadowOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SceneObject, Bounds> _shadowBounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SceneObject, (float ground, int frame, Vector2 xz)> _grounds = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SceneObject> _deadOwners = new();
-    private readonly List<Renderer> _deadKeys = new();
+    private readonly List<DrawItem> _opaque = new(256);
+    private readonly List<DrawItem> _transparent = new(64);
+    private readonly List<ParticleSystem> _particleSystems = new(64);
+    private readonly List<(ParticleSystem ps, float distance)> _particleOrder = new(64);
+    // Sized for a level's worth of bodies and renderers, so they do not grow in play.
+    private readonly Dictionary<SkinnedMeshRenderer, SkinDeformer> _skins = new(128, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Renderer, SceneObject?> _shadowOwners = new(1024, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Bounds> _shadowBounds = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, (float ground, int frame, Vector2 xz)> _grounds = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _deadOwners = new(64);
+    private readonly List<Renderer> _deadKeys = new(64);
     // Cached delegates: sorting with a comparer object would wrap it in a new delegate each time.
     private static readonly Comparison<DrawItem> s_opaqueOrder = OpaqueOrder;
     private static readonly Comparison<DrawItem> s_transparentOrder = TransparentOrder;

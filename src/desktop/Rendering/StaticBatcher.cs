@@ -30,8 +30,18 @@ internal sealed class StaticBatcher
     private readonly List<Batch> _batches = new();
     private readonly List<Tracker> _ready = new(64);
     private readonly List<Renderer> _gone = new(64);
-    private readonly Stack<Tracker> _spare = new(64);
+    private readonly Stack<Tracker> _spare = new(SpareTrackers);
     private int _frame;
+
+    // Trackers made up front: every still-standing renderer of a level needs one, and soldiers'
+    // weapons and hats keep arriving during play.
+    private const int SpareTrackers = 128;
+
+    public StaticBatcher()
+    {
+        for (var i = 0; i < SpareTrackers; i++)
+            _spare.Push(new Tracker());
+    }
 
     internal sealed class Tracker
     {
@@ -268,13 +278,14 @@ internal sealed class StaticBatcher
         var grown = vertexCount > b.Positions.Length || indexCount > b.Indices.Length;
         if (grown)
         {
-            // Room to spare, so that members coming back later fit without growing again.
-            var vertexRoom = Math.Min(Math.Max(vertexCount + vertexCount / 2, 64), MaxVertices);
+            // Twice the room, so that members coming back later, or the next level's bigger ship, fit
+            // without growing again.
+            var vertexRoom = Math.Min(Math.Max(vertexCount * 2, 1024), MaxVertices);
             b.Positions = new Vector3[vertexRoom];
             b.Normals = new Vector3[vertexRoom];
             b.Uv = new Vector2[vertexRoom];
             b.Colors = new KColor[vertexRoom];
-            b.Indices = new int[Math.Max(indexCount + indexCount / 2, 96)];
+            b.Indices = new int[Math.Max(indexCount * 2, 3072)];
             foreach (var t in b.Members)
                 t.VertexStart = -1;
         }

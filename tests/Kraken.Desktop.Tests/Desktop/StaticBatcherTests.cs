@@ -10,14 +10,27 @@ namespace Kraken.Desktop.Tests.Desktop;
 /// <summary>The batcher without a window: it only merges meshes on the CPU.</summary>
 public sealed class StaticBatcherTests
 {
-    private const int Crates = 12;
+    private const int Crates = 13;
+
+    /// <summary>A three-sided spike: an odd number of triangles, so the room a batch keeps is no whole number of them unless it sees to it.</summary>
+    private static Mesh Spike()
+    {
+        var mesh = new Mesh("spike")
+        {
+            Vertices = [new(0f, 0.5f, 0f), new(-0.2f, 0f, -0.2f), new(0.2f, 0f, -0.2f), new(0f, 0f, 0.25f)],
+        };
+        mesh.Triangles = [0, 2, 1, 0, 3, 2, 0, 1, 3];
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 
     private static (HeadlessHost host, List<MeshRenderer> crates) Crowd()
     {
         var crates = new List<MeshRenderer>();
         var host = TestEngines.NewHost(e => e.Scenes.Register("Crates", _ =>
         {
-            var mesh = DemoScene.Box(new Vector3(0.25f), Color.White);
+            var mesh = Spike();
             var material = new Material(ShaderKind.Lit) { Color = new Color(0.5f, 0.4f, 0.3f) };
             for (var i = 0; i < Crates; i++)
             {
