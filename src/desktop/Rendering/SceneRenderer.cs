@@ -55,6 +55,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<DrawItem> s_transparentOrder = TransparentOrder;
     private readonly Vector4[] _planes = new Vector4[6];
     private Scene? _scene;
+    private RenderTexture2D _scaled;
+    private bool _hasScaled;
+    private bool _scaling;
     private bool _warnedDepthOnly;
     private int _frame;
 
@@ -77,6 +80,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuMeshes Meshes { get; }
 
     public GpuTextures Textures { get; }
+
+    /// <summary>
+    /// Share of the screen's size the cameras draw at. Below 1 they draw into a smaller target that is
+    /// then stretched over the screen: the rasterising threads shade fewer pixels, and the UI drawn
+    /// after it stays sharp.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
 
     /// <summary>Merge still, opaque renderers into a few meshes (on by default).</summary>
     public bool BatchStatic { get; set; } = true;
@@ -124,11 +134,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectParticleSystems(engine);
         if (BatchStatic)
             _batcher.Update(world.Renderers);
+        BeginScaled();
         foreach (var cam in _cameras)
         {
             if (cam.IsActiveAndEnabled)
                 RenderCamera(engine, cam);
         }
+        EndScaled();
+    }
+
+    private void BeginScaled()
+    {
+        if (RenderScale >= 1f)
+            return;
+        var w = Math.Max(1, (int)MathF.Round(Raylib.GetRenderWidth() * RenderScale));
+        var h = Math.Max(1, (int)MathF.Round(Raylib.GetRenderHeight() * RenderScale));
+        if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_hasScaled)
+                Raylib.UnloadRenderTexture(_scaled);
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            _hasScaled = true;
+        }
+        Raylib.BeginTextureMode(_scaled);
+        _scaling = true;
+    }
+
+    private void EndScaled()
+    {
+        if (!_scaling)
+            return;
+        _scaling = false;
+        Raylib.EndTextureMode();
+        var t = _scaled.Texture;
+        // Copied as it is: blending would mix the screen's last frame in wherever a transparent
+        // surface left the target's alpha under 1.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
+            Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -215,6 +262,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndTextureMode();
             rt.MarkRendered();
+            // Ending a camera's own target goes back to the screen, not to the scaled scene.
+            if (_scaling)
+                Raylib.BeginTextureMode(_scaled);
         }
     }
 
@@ -746,6 +796,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _quads.Dispose();
+        if (_hasScaled)
+            Raylib.UnloadRenderTexture(_scaled);
         Raylib.UnloadMesh(_fullScreen);
         foreach (var p in _programs)
             p.Dispose();
