@@ -228,6 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         var eye = cam.Node.Position;
         SetFrameUniforms(engine, eye, viewProj);
+        Unbind();
 
         Collect(engine, cam, eye);
         if (BatchStatic)
@@ -238,12 +239,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The sky goes after the opaque scene at the far plane: the depth test then skips every pixel
         // something already covers (with a camera looking down at the sea, nearly all of them).
         if (cam.ClearFlags == CameraClearFlags.Skybox && env.Skybox is { Kind: ShaderKind.Sky } sky)
+        {
             DrawSky(sky);
+            Unbind();
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawShadows(engine, cam);
+        Unbind();
         _transparent.Sort(s_transparentOrder);
         Rlgl.EnableBackfaceCulling();
         for (var i = 0; i < _transparent.Count; i++)
@@ -451,15 +456,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Draw(in DrawItem item)
     {
         var p = item.Program;
-        Bind(p, item.Material);
-        var cull = item.Material.Kind != ShaderKind.SideTentacle && !(item.Material.HasProperty("_Cull") && item.Material.GetFloat("_Cull") == 0f);
+        var m = item.Material;
+        // Draws come sorted by program and material: a run of one material (a crowd's limbs, the
+        // ship's batches) sets its uniforms once.
+        if (!ReferenceEquals(m, _boundMaterial) || m.Version != _boundVersion || !ReferenceEquals(p, _boundProgram))
+        {
+            Bind(p, m);
+            _boundMaterial = m;
+            _boundVersion = m.Version;
+            _boundProgram = p;
+            _boundCull = m.Kind != ShaderKind.SideTentacle && !(m.HasProperty("_Cull") && m.GetFloat("_Cull") == 0f);
+            // A material with "_DepthTest" 0 is drawn over whatever was drawn before it (the aim marker).
+            _boundDepthTest = !(m.HasProperty(DepthTestProperty) && m.GetFloat(DepthTestProperty) == 0f);
+        }
+        var cull = _boundCull;
         if (!cull)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
         }
-        // A material with "_DepthTest" 0 is drawn over whatever was drawn before it (the aim marker).
-        var depthTest = !(item.Material.HasProperty(DepthTestProperty) && item.Material.GetFloat(DepthTestProperty) == 0f);
+        var depthTest = _boundDepthTest;
         if (!depthTest)
         {
             Rlgl.DrawRenderBatchActive();
@@ -476,6 +492,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
         }
     }
+
+    private KMaterial? _boundMaterial;
+    private int _boundVersion;
+    private GlProgram? _boundProgram;
+    private bool _boundCull;
+    private bool _boundDepthTest;
+
+    /// <summary>Forgets the material last bound: something else set a program's uniforms or maps.</summary>
+    private void Unbind() => _boundMaterial = null;
 
     private void Bind(GlProgram p, KMaterial m)
     {
