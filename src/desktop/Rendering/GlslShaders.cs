@@ -171,25 +171,32 @@ internal static class GlslShaders
         uniform float time;
         uniform vec3 wave;         // height, length, speed
         out vec4 finalColor;
+        // Sine and cosine of 2π·t as parabolas (within 6%, smooth across the cycle): true ones, six
+        // of them for every pixel of the sea, cost the rasterising threads as much as all the rest.
+        float wsin(float t) { float y = 2.0 * fract(t) - 1.0; return -4.0 * y * (1.0 - abs(y)); }
+        float wcos(float t) { return wsin(t + 0.25); }
         void main()
         {
             float k = 6.2831853 / max(wave.y, 0.01);
-            float w = k * wave.z * 1.6;
+            float cycles = 1.0 / max(wave.y, 0.01);
+            float w = cycles * wave.z * 1.6;
             vec2 d1 = normalize(vec2(1.0, 0.35));
             vec2 d2 = normalize(vec2(-0.45, 1.0));
             vec2 d3 = normalize(vec2(0.8, -0.7));
-            float p1 = dot(d1, fragWorld.xz) * k + time * w;
-            float p2 = dot(d2, fragWorld.xz) * k * 1.37 + time * w * 1.17;
-            float p3 = dot(d3, fragWorld.xz) * k * 2.11 + time * w * 1.41;
+            float t1 = dot(d1, fragWorld.xz) * cycles + time * w;
+            float t2 = dot(d2, fragWorld.xz) * cycles * 1.37 + time * w * 1.17;
+            float t3 = dot(d3, fragWorld.xz) * cycles * 2.11 + time * w * 1.41;
             float height = wave.x * (1.0 - smoothstep(30.0, 70.0, fragCalm));
-            float h = height * (0.55 * sin(p1) + 0.3 * sin(p2) + 0.15 * sin(p3));
-            vec2 slope = height * k * (0.55 * cos(p1) * d1 + 0.411 * cos(p2) * d2 + 0.3165 * cos(p3) * d3);
+            float h = height * (0.55 * wsin(t1) + 0.3 * wsin(t2) + 0.15 * wsin(t3));
+            vec2 slope = height * k * (0.55 * wcos(t1) * d1 + 0.411 * wcos(t2) * d2 + 0.3165 * wcos(t3) * d3);
             vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y));
             vec3 v = normalize(viewPos - vec3(fragWorld.x, fragWorld.y + h, fragWorld.z));
             float lambert = max(dot(n, lightDir), 0.0);
             vec3 hv = normalize(lightDir + v);
-            float shine = pow(max(dot(n, hv), 0.0), 60.0) * 0.6;
-            vec3 light = ambient + lightColor * lambert + vec3(shine);
+            // The highlight to the 64th power by squaring (a power is two transcendental calls).
+            float s = max(dot(n, hv), 0.0);
+            s *= s; s *= s; s *= s; s *= s; s *= s; s *= s;
+            vec3 light = ambient + lightColor * lambert + vec3(s * 0.6);
             float facing = max(dot(n, v), 0.0);
             float crest = clamp(h / max(wave.x, 0.001), -1.0, 1.0);
             float depthLook = (1.0 - facing) * (1.0 - facing);
