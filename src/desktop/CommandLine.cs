@@ -33,6 +33,13 @@ public static class CommandLine
     private static readonly Option<string?> s_dataDir = new("--data-dir") { Description = "Folder for preferences, saves, the log and screenshots", HelpName = "DIR" };
     private static readonly Option<int?> s_width = WholeNumber("--width", 1, 16384, "Window width in pixels", "W");
     private static readonly Option<int?> s_height = WholeNumber("--height", 1, 16384, "Window height in pixels", "H");
+    private static readonly Option<float> s_renderScale = new("--render-scale")
+    {
+        Description = $"Draw the 3-D scene at S times the window's size and stretch it over the window, for slow machines (the text stays sharp); S from {LaunchOptions.MinRenderScale.ToString(CultureInfo.InvariantCulture)} to 1, default 1",
+        HelpName = "S",
+        DefaultValueFactory = _ => 1f,
+        CustomParser = ParseRenderScale,
+    };
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start full screen" };
     private static readonly Option<bool> s_mute = new("--mute") { Description = "Start with the sound off" };
     private static readonly Option<string?> s_font = new("--font") { Description = "TrueType font for all text", HelpName = "PATH" };
@@ -110,6 +117,25 @@ public static class CommandLine
         }
     }
 
+    private static float ParseRenderScale(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+            return 1f;
+        var text = result.Tokens[^1].Value;
+        var min = LaunchOptions.MinRenderScale.ToString(CultureInfo.InvariantCulture);
+        if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"--render-scale expects a number from {min} to 1 (such as 0.75), not '{text}'");
+            return 1f;
+        }
+        if (!(value >= LaunchOptions.MinRenderScale && value <= 1f))
+        {
+            result.AddError($"--render-scale {text.Trim()} must be from {min} to 1 (the share of the window's size the scene is drawn at)");
+            return 1f;
+        }
+        return value;
+    }
+
     private static string Words(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private static readonly string[] s_edges = ["left", "top", "right", "bottom"];
@@ -148,7 +174,7 @@ public static class CommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("KrakenStrike: you are the kraken. Drag to aim, release to strike.");
-        foreach (var o in new Option[] { s_headless, s_autoplay, s_bot, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent, s_safeArea, s_fakeBanner, s_showcase, s_fakeAds })
+        foreach (var o in new Option[] { s_headless, s_autoplay, s_bot, s_level, s_levels, s_frames, s_screenshot, s_seed, s_dataDir, s_width, s_height, s_renderScale, s_fullscreen, s_mute, s_font, s_record, s_replay, s_checkContent, s_safeArea, s_fakeBanner, s_showcase, s_fakeAds })
             root.Options.Add(o);
         return root;
     }
@@ -193,6 +219,7 @@ public static class CommandLine
             DataDirectory = result.GetValue(s_dataDir),
             Width = result.GetValue(s_width),
             Height = result.GetValue(s_height),
+            RenderScale = result.GetValue(s_renderScale),
             Fullscreen = result.GetValue(s_fullscreen),
             Mute = result.GetValue(s_mute),
             FontPath = result.GetValue(s_font),

@@ -36,6 +36,12 @@ public sealed record LaunchOptions
 
     public int? Height { get; init; }
 
+    /// <summary>The smallest <see cref="RenderScale"/> taken: below it the scene is a blur.</summary>
+    public const float MinRenderScale = 0.25f;
+
+    /// <summary>Share of the window's size the 3-D scene is drawn at before it is stretched over the window (the UI is drawn at full size).</summary>
+    public float RenderScale { get; init; } = 1f;
+
     public bool Fullscreen { get; init; }
 
     public bool Mute { get; init; }

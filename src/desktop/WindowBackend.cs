@@ -67,7 +67,7 @@ internal sealed class WindowBackend : IGameBackend
             font = FontLibrary.Load(options.FontPath, engine.Log);
             engine.GetSystem<UiSystem>().FontMetrics = font.Metrics;
             startup.Mark("font");
-            scene = new SceneRenderer();
+            scene = new SceneRenderer { RenderScale = options.RenderScale };
             settings.ConfigureRenderer?.Invoke(scene);
             engine.Rendering.CameraRenderer = new RaylibCameraRenderer(engine, scene);
             startup.Mark("shaders");

@@ -277,7 +277,7 @@ public sealed partial class MeshBuilder
     public void Box(Vector3 center, Vector3 size, Color color, float bevel = 0f, Color? top = null, Color? bottom = null, Color? edge = null)
     {
         var h = size * 0.5f;
-        var b = MathF.Min(bevel, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.9f);
+        var b = bevel < MinBevel ? 0f : MathF.Min(bevel, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.9f);
         var topColor = top ?? color;
         var bottomColor = bottom ?? color;
         var edgeColor = edge ?? ColorUtil.Shade(color, 1.1f);

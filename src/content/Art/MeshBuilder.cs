@@ -28,6 +28,12 @@ public sealed partial class MeshBuilder
 
     public int VertexCount => _positions.Count;
 
+    /// <summary>
+    /// Bevels narrower than this are left off (the box stays square). Seen from the game's camera a
+    /// chamfer of a few hundredths of a unit is under a pixel, yet it costs a box 32 more triangles.
+    /// </summary>
+    public float MinBevel { get; init; }
+
     public int TriangleCount => _triangles.Count / 3;
 
     /// <summary>Applied to every vertex added from now on (normals by its inverse transpose).</summary>

@@ -4,7 +4,7 @@ using Kraken.Platform.Rendering;
 
 namespace Kraken.Content.Art;
 
-/// <summary>The sea: a large plane, finely divided near the middle (where the ship is) for the sea shader's waves.</summary>
+/// <summary>The sea: a large, coarsely divided plane; the sea shader draws its waves per pixel.</summary>
 public static class SeaArt
 {
     private static readonly Lazy<Mesh> s_mesh = new(() => BuildMesh());
@@ -14,11 +14,13 @@ public static class SeaArt
 
     /// <summary>
     /// A square plane at y = 0, <paramref name="halfSize"/> from the centre to each edge, in
-    /// <paramref name="cells"/> × <paramref name="cells"/> quads that grow from about half a unit in the middle
-    /// to many units at the rim. Vertex colours are white, a shade darker far out (the sea material
-    /// brings the colour); uv is the position in units of ten.
+    /// <paramref name="cells"/> × <paramref name="cells"/> quads that grow from the middle to the rim.
+    /// The waves need no vertices (the shader works them out per pixel, and fog too), so a few cells
+    /// do: each vertex and triangle costs the software renderer's main thread. Vertex colours are
+    /// white, a shade darker far out (the sea material brings the colour); uv is the position in
+    /// units of ten.
     /// </summary>
-    public static Mesh BuildMesh(float halfSize = 150f, int cells = 64)
+    public static Mesh BuildMesh(float halfSize = 150f, int cells = 8)
     {
         if (cells < 2)
             throw new ArgumentOutOfRangeException(nameof(cells), $"the sea needs at least 2 cells a side (got {cells})");

@@ -77,7 +77,7 @@ public static partial class ShipBuilder
             b.Box(new Vector3(0f, y0 + dh + 0.04f, front + 0.04f), new Vector3(0.78f, 0.08f, 0.08f), frame, 0.02f);
             b.Box(new Vector3(-0.35f, y0 + dh * 0.5f, front + 0.04f), new Vector3(0.08f, dh, 0.08f), frame, 0.02f);
             b.Box(new Vector3(0.35f, y0 + dh * 0.5f, front + 0.04f), new Vector3(0.08f, dh, 0.08f), frame, 0.02f);
-            b.Sphere(new Vector3(0.2f, y0 + dh * 0.5f, front + 0.08f), 0.04f, 8, 5, pal.Brass);
+            b.Sphere(new Vector3(0.2f, y0 + dh * 0.5f, front + 0.08f), 0.04f, 6, 3, pal.Brass);
         }
         foreach (var sx in (ReadOnlySpan<float>)[-1f, 1f])
             Window(b, new Vector3(sx * wf * 0.58f, y0 + height * 0.55f, front), new Vector2(0.36f, 0.36f), 1f, frame, glass);
@@ -160,7 +160,7 @@ public static partial class ShipBuilder
             {
                 b.Box(p + new Vector3(0f, railHeight * 0.5f, 0f), new Vector3(0.07f, railHeight, 0.07f), post);
                 if (previous is { } q && Vector3.Distance(q, p) > 0.01f)
-                    b.Rod(q + new Vector3(0f, railHeight, 0f), p + new Vector3(0f, railHeight, 0f), 0.04f, pal.Trim, 5);
+                    b.Rod(q + new Vector3(0f, railHeight, 0f), p + new Vector3(0f, railHeight, 0f), 0.04f, pal.Trim, 4);
                 previous = p;
             }
             for (var i = 1; i < 4; i++)
@@ -183,12 +183,12 @@ public static partial class ShipBuilder
         var gold = pal.Trim;
         b.Box(foot + new Vector3(0f, 0.18f, 0f), new Vector3(0.62f, 0.36f, 0.42f), wood, 0.03f);
         using (b.Push(Matrix4x4.CreateScale(1f, 0.75f, 1f) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.36f, 0f))))
-            b.Cylinder(new Vector3(-0.31f, 0f, 0f), new Vector3(0.31f, 0f, 0f), 0.21f, 0.21f, 10, ColorUtil.Shade(wood, 1.1f), capColor: wood);
+            b.Cylinder(new Vector3(-0.31f, 0f, 0f), new Vector3(0.31f, 0f, 0f), 0.21f, 0.21f, 8, ColorUtil.Shade(wood, 1.1f), capColor: wood);
         foreach (var x in (ReadOnlySpan<float>)[-0.2f, 0.2f])
         {
             b.Box(foot + new Vector3(x, 0.18f, 0f), new Vector3(0.06f, 0.37f, 0.44f), gold);
             using (b.Push(Matrix4x4.CreateScale(1f, 0.75f, 1f) * Matrix4x4.CreateTranslation(foot + new Vector3(x, 0.36f, 0f))))
-                b.Cylinder(new Vector3(-0.03f, 0f, 0f), new Vector3(0.03f, 0f, 0f), 0.225f, 0.225f, 10, gold, capA: false, capB: false);
+                b.Cylinder(new Vector3(-0.03f, 0f, 0f), new Vector3(0.03f, 0f, 0f), 0.225f, 0.225f, 8, gold, capA: false, capB: false);
         }
         b.Box(foot + new Vector3(0f, 0.3f, -0.22f), new Vector3(0.1f, 0.12f, 0.03f), gold);
     }
@@ -216,7 +216,7 @@ public static partial class ShipBuilder
         b.Box(foot + new Vector3(0f, 0.3f, 0f), new Vector3(0.2f, 0.6f, 0.22f), pal.HullDark, 0.03f);
         var hub = foot + new Vector3(0f, 0.72f, -0.16f);
         using (b.Push(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(hub)))
-            b.Torus(Vector3.Zero, 0.36f, 0.035f, 16, 4, wood);
+            b.Torus(Vector3.Zero, 0.36f, 0.035f, 12, 3, wood);
         b.Cylinder(hub + new Vector3(0f, 0f, 0.1f), hub - new Vector3(0f, 0f, 0.06f), 0.07f, 0.07f, 8, pal.Brass);
         for (var i = 0; i < 8; i++)
         {
@@ -238,21 +238,20 @@ public static partial class ShipBuilder
             foreach (var z in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 var c = new Vector3(x, 0.13f, z * 0.23f);
-                b.Cylinder(c, c + new Vector3(0f, 0f, z * 0.09f), 0.13f, 0.13f, 6, pal.HullDark, capA: false, capColor: pal.Iron);
+                b.Cylinder(c, c + new Vector3(0f, 0f, z * 0.09f), 0.13f, 0.13f, 5, pal.HullDark, capA: false, capColor: pal.Iron);
             }
         }
         var iron = pal.Iron;
         var ring = ColorUtil.Shade(pal.Iron, 1.35f);
+        // Two or three pixels across from the game's camera: a breech, two rings and a dark bore.
         List<(float r, float x, Color c)> profile =
         [
-            (0f, -0.08f, iron), (0.07f, -0.04f, iron), (0.05f, 0.05f, iron),
-            (0.16f, 0.1f, iron), (0.18f, 0.3f, iron),
-            (0.2f, 0.32f, ring), (0.2f, 0.4f, ring),
-            (0.17f, 0.42f, iron), (0.13f, 1.2f, iron),
-            (0.165f, 1.25f, ring), (0.165f, 1.36f, ring), (0.1f, 1.38f, ring),
+            (0f, -0.06f, iron), (0.16f, 0.08f, iron), (0.18f, 0.3f, iron),
+            (0.2f, 0.32f, ring), (0.2f, 0.4f, ring), (0.13f, 1.2f, iron),
+            (0.165f, 1.25f, ring), (0.165f, 1.36f, ring),
             (0.1f, 1.38f, ColorUtil.Hex("#121216")), (0f, 1.3f, ColorUtil.Hex("#121216")),
         ];
-        b.Lathe(new Vector3(-0.45f, 0.44f, 0f), Vector3.UnitX, profile.Select(p => new Vector2(p.r, p.x)).ToList(), 8, r => profile[r].c);
+        b.Lathe(new Vector3(-0.45f, 0.44f, 0f), Vector3.UnitX, profile.Select(p => new Vector2(p.r, p.x)).ToList(), 6, r => profile[r].c);
     }
 
     /// <summary>The bowsprit spar and the gilded stem post.</summary>
@@ -261,12 +260,12 @@ public static partial class ShipBuilder
         var tip = BowspritTip(kind, hull, out var root);
         var wood = MastWood(pal);
         b.Cylinder(root, tip, 0.17f, 0.07f, 8, wood);
-        b.Sphere(tip, 0.09f, 8, 5, pal.Trim);
+        b.Sphere(tip, 0.09f, 6, 4, pal.Trim);
         var band = Vector3.Lerp(root, tip, 0.25f);
         b.Cylinder(band, Vector3.Lerp(root, tip, 0.28f), 0.18f, 0.18f, 8, pal.Iron);
         var stemTop = new Vector3(0f, hull.RailY(hull.BowZ) + 0.15f, hull.BowZ + 0.02f);
         var stemFoot = new Vector3(0f, hull.WaterlineY - 0.2f, hull.BowZ + 0.02f);
         b.Box((stemTop + stemFoot) * 0.5f, new Vector3(0.16f, stemTop.Y - stemFoot.Y, 0.16f), pal.Trim, 0.04f);
-        b.Sphere(stemTop + new Vector3(0f, 0.08f, 0.05f), 0.14f, 10, 6, pal.Trim);
+        b.Sphere(stemTop + new Vector3(0f, 0.08f, 0.05f), 0.14f, 8, 5, pal.Trim);
     }
 }

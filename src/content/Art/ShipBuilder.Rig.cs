@@ -59,10 +59,10 @@ public static partial class ShipBuilder
         P(0.15f, h - 0.12f, pal.Trim);
         P(0.15f, h, pal.Trim);
         P(0f, h + 0.04f, pal.Trim);
-        b.Lathe(new Vector3(0f, 0f, z), Vector3.UnitY, profile, 10, r => colours[r]);
+        b.Lathe(new Vector3(0f, 0f, z), Vector3.UnitY, profile, 8, r => colours[r]);
 
         // A coil of rope at the foot, and a crow's nest on the tallest mast.
-        b.Torus(new Vector3(0.62f, 0.06f, z - 0.1f), 0.2f, 0.07f, 10, 5, pal.Rope);
+        b.Torus(new Vector3(0.62f, 0.06f, z - 0.1f), 0.2f, 0.07f, 8, 3, pal.Rope);
         var tallest = kind.Masts.Max(x => x.Height);
         if (m.Height >= tallest - 1e-3f && kind.Masts.Count > 1)
             CrowsNest(b, pal, new Vector3(0f, cap + 0.22f, z));
@@ -97,7 +97,7 @@ public static partial class ShipBuilder
         var m = kind.Masts[index];
         var cloth = pal with { Sail = Color.White, SailStripe = ClothStripe };
         // The yards and booms go nowhere: they are the mast's.
-        Sails(new MeshBuilder(), sails, kind, hull, cloth, m);
+        Sails(PieceBuilder(), sails, kind, hull, cloth, m);
         if (FliesTheFlag(kind, index))
             FlagCloth(flag, FlagTop(new Vector3(0f, m.Height + 0.02f, m.Z)), Color.White);
     }
@@ -110,7 +110,7 @@ public static partial class ShipBuilder
         var wall = ColorUtil.Shade(pal.HullWood, 1.05f);
         List<Vector2> outer = [new(0f, 0f), new(0.62f, 0f), new(0.62f, 0f), new(0.66f, 0.48f), new(0.66f, 0.48f), new(0.58f, 0.5f), new(0.58f, 0.5f), new(0.54f, 0.08f), new(0.54f, 0.08f), new(0f, 0.08f)];
         List<Color> colours = [wall, wall, wall, wall, pal.Trim, pal.Trim, wall, wall, pal.HullDark, pal.HullDark];
-        b.Lathe(floor, Vector3.UnitY, outer, 16, r => colours[r]);
+        b.Lathe(floor, Vector3.UnitY, outer, 12, r => colours[r]);
     }
 
     /// <summary>Square sails hanging from yards, billowed forward by the wind, striped in two tones.</summary>
@@ -142,12 +142,12 @@ public static partial class ShipBuilder
     private static void FurledSail(MeshBuilder s, Palette pal, Vector3 center, float width)
     {
         var half = width * 0.5f;
-        s.Capsule(center - new Vector3(half, 0f, 0f), center + new Vector3(half, 0f, 0f), 0.15f, 8, 2, pal.Sail);
+        s.Capsule(center - new Vector3(half, 0f, 0f), center + new Vector3(half, 0f, 0f), 0.15f, 6, 2, pal.Sail);
         var tie = ColorUtil.Shade(pal.Rope, 0.7f);
         for (var i = 0; i < 5; i++)
         {
             var x = -half * 0.8f + half * 1.6f * i / 4f;
-            s.Cylinder(center + new Vector3(x - 0.03f, 0f, 0f), center + new Vector3(x + 0.03f, 0f, 0f), 0.16f, 0.16f, 8, tie, capA: false, capB: false);
+            s.Cylinder(center + new Vector3(x - 0.03f, 0f, 0f), center + new Vector3(x + 0.03f, 0f, 0f), 0.16f, 0.16f, 6, tie, capA: false, capB: false);
         }
     }
 
@@ -301,7 +301,7 @@ public static partial class ShipBuilder
     {
         var pole = FlagPole(masthead);
         b.Cylinder(masthead, pole, 0.035f, 0.03f, 5, pal.Trim);
-        b.Sphere(pole, 0.06f, 8, 5, pal.Trim);
+        b.Sphere(pole, 0.06f, 6, 4, pal.Trim);
         const float length = FlagLength;
         const float height = FlagHeight;
         var top = FlagTop(masthead);

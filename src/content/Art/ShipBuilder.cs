@@ -153,7 +153,7 @@ public static partial class ShipBuilder
             {
                 var z0 = part == 0 ? hull.SternZ : split;
                 var z1 = part == 0 ? split : hull.BowZ;
-                var b = new MeshBuilder();
+                var b = PieceBuilder();
                 using (b.Push(Matrix4x4.CreateScale(side, 1f, 1f)))
                     HullHalf(b, hull, pal, z0, z1);
                 var zMid = (z0 + z1) * 0.5f;
@@ -170,7 +170,7 @@ public static partial class ShipBuilder
             {
                 var z0 = part == 0 ? hull.SternZ : 0f;
                 var z1 = part == 0 ? 0f : hull.BowZ;
-                var b = new MeshBuilder();
+                var b = PieceBuilder();
                 using (b.Push(Matrix4x4.CreateScale(side, 1f, 1f)))
                     Rail(b, hull, pal, z0, z1, layout.Cannons.Where(c => c.Side == side).Select(c => c.Position.Z).ToList());
                 var zIn = part == 0 ? z0 + (z1 - z0) * 0.5f : z0 + (z1 - z0) * 0.35f;
@@ -190,7 +190,7 @@ public static partial class ShipBuilder
         {
             var z0 = deckSplits[i];
             var z1 = deckSplits[i + 1];
-            var b = new MeshBuilder();
+            var b = PieceBuilder();
             Deck(b, hull, pal, z0, z1, layout.HatchBoxes.Where(h => h.Center.Y >= z0 && h.Center.Y < z1));
             var zMid = (z0 + z1) * 0.5f;
             var w = MathF.Max(hull.DeckHalfWidth(zMid), 0.3f) * 2f * 0.95f;
@@ -198,7 +198,7 @@ public static partial class ShipBuilder
         }
 
         {
-            var b = new MeshBuilder();
+            var b = PieceBuilder();
             Cabin(b, hull, pal, layout.CabinFrontZ);
             var zMid = (hull.SternZ + layout.CabinFrontZ) * 0.5f;
             var w = hull.DeckHalfWidth(zMid) * 2f * 0.9f;
@@ -209,15 +209,15 @@ public static partial class ShipBuilder
         for (var i = 0; i < kind.Masts.Count; i++)
         {
             var m = kind.Masts[i];
-            var b = new MeshBuilder();
-            var sails = new MeshBuilder();
-            var flag = new MeshBuilder();
+            var b = PieceBuilder();
+            var sails = PieceBuilder();
+            var flag = PieceBuilder();
             Mast(b, sails, flag, kind, hull, pal, i);
             list.Add(Piece(MastName(i), b, sails, [(new Vector3(0f, 0.03f + m.Height * 0.5f, m.Z), new Vector3(0.5f, m.Height, 0.5f))], flag));
         }
 
         {
-            var b = new MeshBuilder();
+            var b = PieceBuilder();
             Bowsprit(b, kind, hull, pal);
             var tip = hull.BowZ;
             list.Add(Piece("Bowsprit", b, null, [(new Vector3(0f, hull.RailY(tip) + 0.5f, tip + 0.6f), new Vector3(0.4f, 0.8f, 2f))]));
@@ -226,13 +226,21 @@ public static partial class ShipBuilder
         for (var i = 0; i < layout.Cannons.Count; i++)
         {
             var c = layout.Cannons[i];
-            var b = new MeshBuilder();
+            var b = PieceBuilder();
             using (b.Push(Matrix4x4.CreateScale(c.Side, 1f, 1f) * Matrix4x4.CreateTranslation(c.Position)))
                 Cannon(b, pal);
             list.Add(Piece($"Cannon{i}", b, null, [(c.Position + new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.5f, 0.6f))]));
         }
         return list;
     }
+
+    /// <summary>
+    /// Bevels under this are left off a ship's boxes: the camera sees the whole ship from far above,
+    /// where they would be under a pixel.
+    /// </summary>
+    public const float MinBevel = 0.05f;
+
+    private static MeshBuilder PieceBuilder() => new() { MinBevel = MinBevel };
 
     private static string MastName(int index) => $"Mast{index}";
 
@@ -292,8 +300,8 @@ public static partial class ShipBuilder
         var list = new List<MastCloth>();
         for (var i = 0; i < kind.Masts.Count; i++)
         {
-            var sails = new MeshBuilder();
-            var flag = new MeshBuilder();
+            var sails = PieceBuilder();
+            var flag = PieceBuilder();
             MastCloth(sails, flag, kind, hull, palette, i);
             var name = MastName(i);
             var center = meshes.Piece(name).Center;

@@ -99,7 +99,7 @@ public static class SoldierMeshes
         var b = new MeshBuilder();
         var skin = Color.White;
         b.Cylinder(new Vector3(0f, -0.03f, 0f), new Vector3(0f, 0.08f, 0f), 0.08f, 0.08f, 6, skin, capA: false, capB: false);
-        b.Sphere(new Vector3(0f, 0.2f, 0f), new Vector3(0.23f, 0.22f, 0.22f), 10, 7, skin);
+        b.Sphere(new Vector3(0f, 0.2f, 0f), new Vector3(0.23f, 0.22f, 0.22f), 8, 6, skin);
         var ear = new Color(0.94f, 0.9f, 0.88f);
         b.Sphere(new Vector3(0.225f, 0.19f, 0f), new Vector3(0.045f, 0.06f, 0.035f), 4, 2, ear);
         b.Sphere(new Vector3(-0.225f, 0.19f, 0f), new Vector3(0.045f, 0.06f, 0.035f), 4, 2, ear);
@@ -150,7 +150,7 @@ public static class SoldierMeshes
         var pants = SoldierPalette.Trousers[trousers];
         b.Capsule(new Vector3(0f, -0.3f, 0f), new Vector3(0f, -0.02f, 0f), 0.088f, 7, 1, pants);
         var boot = SoldierPalette.Boots;
-        b.Box(new Vector3(0f, -0.355f, 0.03f), new Vector3(0.17f, 0.13f, 0.27f), boot, 0.04f, top: ColorUtil.Shade(boot, 1.2f));
+        b.Box(new Vector3(0f, -0.355f, 0.03f), new Vector3(0.17f, 0.13f, 0.27f), boot, top: ColorUtil.Shade(boot, 1.2f));
         b.ShadeByHeight(0, -0.42f, -0.1f, 0.75f);
         return b.ToMesh("SoldierLeg");
     }
@@ -241,7 +241,7 @@ public static class SoldierMeshes
         // The strap round the head, tilted up over the patch.
         var tilt = Matrix4x4.CreateRotationZ(-side * 0.45f) * Matrix4x4.CreateTranslation(0f, 0.22f, 0f);
         using (b.Push(tilt))
-            b.Torus(Vector3.Zero, 0.232f, 0.012f, 10, 3, black);
+            b.Torus(Vector3.Zero, 0.232f, 0.012f, 8, 3, black);
         return b.ToMesh(PatchNames[Math.Min(index, 1)]);
     }
 

@@ -133,70 +133,77 @@ internal static class GlslShaders
         """;
 
     /// <summary>
-    /// The sea: three travelling waves move the surface (in world space, so tiles of one sea meet),
-    /// their slopes give the normal; deep and shallow colours by height and view angle, foam on the crests.
+    /// The sea: a flat, coarse plane; three travelling waves (in world space, so tiles of one sea meet)
+    /// are worked out per pixel, their slopes giving the normal; deep and shallow colours by height and
+    /// view angle, foam on the crests. The waves calm towards the rim, as far out the eye cannot follow
+    /// them. Per pixel, because on the software renderer each vertex and triangle of a fine grid costs
+    /// the main thread far more than the pixels cost the rasterising threads.
     /// </summary>
-    public const string SeaVertex = "#version 330\n" + LightUniforms + """
+    public const string SeaVertex = """
+        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec4 vertexColor;
         uniform mat4 matModel;
         uniform mat4 matViewProj;
-        uniform vec3 viewPos;
-        uniform float time;
-        uniform vec3 wave;         // height, length, speed
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragWorld;
-        out float fragCrest;
-        out vec3 fragLight;
-        out float fragFacing;
+        out float fragCalm;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            float k = 6.2831853 / max(wave.y, 0.01);
-            float w = k * wave.z * 1.6;
-            vec2 d1 = normalize(vec2(1.0, 0.35));
-            vec2 d2 = normalize(vec2(-0.45, 1.0));
-            vec2 d3 = normalize(vec2(0.8, -0.7));
-            float p1 = dot(d1, world.xz) * k + time * w;
-            float p2 = dot(d2, world.xz) * k * 1.37 + time * w * 1.17;
-            float p3 = dot(d3, world.xz) * k * 2.11 + time * w * 1.41;
-            float h = wave.x * (0.55 * sin(p1) + 0.3 * sin(p2) + 0.15 * sin(p3));
-            vec2 slope = wave.x * (0.55 * k * cos(p1) * d1 + 0.3 * k * 1.37 * cos(p2) * d2 + 0.15 * k * 2.11 * cos(p3) * d3);
-            world.y += h;
-            vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y));
-            vec3 v = normalize(viewPos - world.xyz);
-            float lambert = max(dot(n, lightDir), 0.0);
-            vec3 hv = normalize(lightDir + v);
-            float shine = pow(max(dot(n, hv), 0.0), 60.0) * 0.6;
-            fragLight = ambient + lightColor * lambert + vec3(shine);
-            fragFacing = max(dot(n, v), 0.0);
-            fragCrest = clamp(h / max(wave.x, 0.001), -1.0, 1.0);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragWorld = world.xyz;
+            // Distance from the middle of the sea (where the ship is), interpolated exactly over a plane.
+            fragCalm = length(vertexPosition.xz);
             gl_Position = matViewProj * world;
         }
         """;
 
-    public const string SeaFragment = "#version 330\n" + FogFunctions + """
+    public const string SeaFragment = "#version 330\n" + FogFunctions + LightUniforms + """
         in vec2 fragTexCoord;
         in vec3 fragWorld;
-        in float fragCrest;
-        in vec3 fragLight;
-        in float fragFacing;
+        in float fragCalm;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 deepColor;
         uniform vec4 foamColor;
+        uniform float time;
+        uniform vec3 wave;         // height, length, speed
         out vec4 finalColor;
+        // Sine and cosine of 2π·t as parabolas (within 6%, smooth across the cycle): true ones, six
+        // of them for every pixel of the sea, cost the rasterising threads as much as all the rest.
+        float wsin(float t) { float y = 2.0 * fract(t) - 1.0; return -4.0 * y * (1.0 - abs(y)); }
+        float wcos(float t) { return wsin(t + 0.25); }
         void main()
         {
-            float depthLook = pow(1.0 - fragFacing, 2.0);
-            vec3 water = mix(colDiffuse.rgb, deepColor.rgb, clamp(0.35 + 0.5 * depthLook - 0.25 * fragCrest, 0.0, 1.0));
+            float k = 6.2831853 / max(wave.y, 0.01);
+            float cycles = 1.0 / max(wave.y, 0.01);
+            float w = cycles * wave.z * 1.6;
+            vec2 d1 = normalize(vec2(1.0, 0.35));
+            vec2 d2 = normalize(vec2(-0.45, 1.0));
+            vec2 d3 = normalize(vec2(0.8, -0.7));
+            float t1 = dot(d1, fragWorld.xz) * cycles + time * w;
+            float t2 = dot(d2, fragWorld.xz) * cycles * 1.37 + time * w * 1.17;
+            float t3 = dot(d3, fragWorld.xz) * cycles * 2.11 + time * w * 1.41;
+            float height = wave.x * (1.0 - smoothstep(30.0, 70.0, fragCalm));
+            float h = height * (0.55 * wsin(t1) + 0.3 * wsin(t2) + 0.15 * wsin(t3));
+            vec2 slope = height * k * (0.55 * wcos(t1) * d1 + 0.411 * wcos(t2) * d2 + 0.3165 * wcos(t3) * d3);
+            vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y));
+            vec3 v = normalize(viewPos - vec3(fragWorld.x, fragWorld.y + h, fragWorld.z));
+            float lambert = max(dot(n, lightDir), 0.0);
+            vec3 hv = normalize(lightDir + v);
+            // The highlight to the 64th power by squaring (a power is two transcendental calls).
+            float s = max(dot(n, hv), 0.0);
+            s *= s; s *= s; s *= s; s *= s; s *= s; s *= s;
+            vec3 light = ambient + lightColor * lambert + vec3(s * 0.6);
+            float facing = max(dot(n, v), 0.0);
+            float crest = clamp(h / max(wave.x, 0.001), -1.0, 1.0);
+            float depthLook = (1.0 - facing) * (1.0 - facing);
+            vec3 water = mix(colDiffuse.rgb, deepColor.rgb, clamp(0.35 + 0.5 * depthLook - 0.25 * crest, 0.0, 1.0));
             water *= texture(texture0, fragTexCoord).rgb;
-            float foam = smoothstep(0.55, 0.95, fragCrest);
-            vec3 c = mix(water * fragLight, foamColor.rgb, foam * 0.65);
+            float foam = smoothstep(0.7, 0.98, crest);
+            vec3 c = mix(water * light, foamColor.rgb, foam * 0.65);
             finalColor = vec4(mix(fogColor, c, fogKeep(fragWorld)), colDiffuse.a);
         }
         """;

@@ -16,8 +16,16 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private const int SweepInterval = 120;
     private const int UnusedFrames = 300;
 
-    private readonly Dictionary<KMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<KMesh> _stale = new();
+    private readonly Dictionary<KMesh, Entry> _entries = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<KMesh> _stale = new(64);
+    // Entries of freed copies, for the next meshes: soldiers and tentacles come and go all level long.
+    private readonly Stack<Entry> _spare = new(64);
+
+    public GpuMeshes()
+    {
+        for (var i = 0; i < 64; i++)
+            _spare.Push(new Entry());
+    }
     private int _frame;
 
     private sealed class Entry
@@ -51,8 +59,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
         foreach (var mesh in _stale)
         {
-            Unload(_entries[mesh]);
-            _entries.Remove(mesh);
+            if (_entries.Remove(mesh, out var e))
+            {
+                Unload(e);
+                _spare.Push(e);
+            }
         }
         _stale.Clear();
     }
@@ -73,7 +84,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
             gpu = e.Gpu;
             return true;
         }
-        e = new Entry { LastUsed = _frame };
+        e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.LastUsed = _frame;
         Upload(mesh, e);
         _entries.Add(mesh, e);
         gpu = e.Gpu;

@@ -39,21 +39,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatcher _batcher = new();
     private readonly Raylib_cs.Mesh _fullScreen;
     private readonly List<KCamera> _cameras = new();
-    private readonly List<DrawItem> _opaque = new();
-    private readonly List<DrawItem> _transparent = new();
-    private readonly List<ParticleSystem> _particleSystems = new();
-    private readonly List<(ParticleSystem ps, float distance)> _particleOrder = new();
-    private readonly Dictionary<SkinnedMeshRenderer, SkinDeformer> _skins = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Renderer, SceneObject?> _shadowOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SceneObject, Bounds> _shadowBounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SceneObject, (float ground, int frame, Vector2 xz)> _grounds = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SceneObject> _deadOwners = new();
-    private readonly List<Renderer> _deadKeys = new();
+    private readonly List<DrawItem> _opaque = new(256);
+    private readonly List<DrawItem> _transparent = new(64);
+    private readonly List<ParticleSystem> _particleSystems = new(64);
+    private readonly List<(ParticleSystem ps, float distance)> _particleOrder = new(64);
+    // Sized for a level's worth of bodies and renderers, so they do not grow in play.
+    private readonly Dictionary<SkinnedMeshRenderer, SkinDeformer> _skins = new(128, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Renderer, SceneObject?> _shadowOwners = new(1024, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Bounds> _shadowBounds = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, (float ground, int frame, Vector2 xz)> _grounds = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _deadOwners = new(64);
+    private readonly List<Renderer> _deadKeys = new(64);
     // Cached delegates: sorting with a comparer object would wrap it in a new delegate each time.
     private static readonly Comparison<DrawItem> s_opaqueOrder = OpaqueOrder;
     private static readonly Comparison<DrawItem> s_transparentOrder = TransparentOrder;
     private readonly Vector4[] _planes = new Vector4[6];
     private Scene? _scene;
+    private RenderTexture2D _scaled;
+    private bool _hasScaled;
+    private bool _scaling;
     private bool _warnedDepthOnly;
     private int _frame;
 
@@ -76,6 +80,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuMeshes Meshes { get; }
 
     public GpuTextures Textures { get; }
+
+    /// <summary>
+    /// Share of the screen's size the cameras draw at. Below 1 they draw into a smaller target that is
+    /// then stretched over the screen: the rasterising threads shade fewer pixels, and the UI drawn
+    /// after it stays sharp.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
 
     /// <summary>Merge still, opaque renderers into a few meshes (on by default).</summary>
     public bool BatchStatic { get; set; } = true;
@@ -123,11 +134,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectParticleSystems(engine);
         if (BatchStatic)
             _batcher.Update(world.Renderers);
+        BeginScaled();
         foreach (var cam in _cameras)
         {
             if (cam.IsActiveAndEnabled)
                 RenderCamera(engine, cam);
         }
+        EndScaled();
+    }
+
+    private void BeginScaled()
+    {
+        if (RenderScale >= 1f)
+            return;
+        var w = Math.Max(1, (int)MathF.Round(Raylib.GetRenderWidth() * RenderScale));
+        var h = Math.Max(1, (int)MathF.Round(Raylib.GetRenderHeight() * RenderScale));
+        if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_hasScaled)
+                Raylib.UnloadRenderTexture(_scaled);
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            _hasScaled = true;
+        }
+        Raylib.BeginTextureMode(_scaled);
+        _scaling = true;
+    }
+
+    private void EndScaled()
+    {
+        if (!_scaling)
+            return;
+        _scaling = false;
+        Raylib.EndTextureMode();
+        var t = _scaled.Texture;
+        // Copied as it is: blending would mix the screen's last frame in wherever a transparent
+        // surface left the target's alpha under 1.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
+            Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -180,6 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         var eye = cam.Node.Position;
         SetFrameUniforms(engine, eye, viewProj);
+        Unbind();
 
         Collect(engine, cam, eye);
         if (BatchStatic)
@@ -190,12 +239,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The sky goes after the opaque scene at the far plane: the depth test then skips every pixel
         // something already covers (with a camera looking down at the sea, nearly all of them).
         if (cam.ClearFlags == CameraClearFlags.Skybox && env.Skybox is { Kind: ShaderKind.Sky } sky)
+        {
             DrawSky(sky);
+            Unbind();
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawShadows(engine, cam);
+        Unbind();
         _transparent.Sort(s_transparentOrder);
         Rlgl.EnableBackfaceCulling();
         for (var i = 0; i < _transparent.Count; i++)
@@ -214,6 +267,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndTextureMode();
             rt.MarkRendered();
+            // Ending a camera's own target goes back to the screen, not to the scaled scene.
+            if (_scaling)
+                Raylib.BeginTextureMode(_scaled);
         }
     }
 
@@ -341,6 +397,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             if (!Visible(b.Bounds.Center, b.Bounds.Extents.Length()) || !Meshes.TryGet(b.Mesh, out var gpu))
                 continue;
+            // The batch's arrays keep room to spare at the end: only the members' triangles are drawn.
+            gpu.TriangleCount = b.IndexCount / 3;
             _opaque.Add(new DrawItem
             {
                 Renderer = b.Members[0].Renderer,
@@ -398,15 +456,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Draw(in DrawItem item)
     {
         var p = item.Program;
-        Bind(p, item.Material);
-        var cull = item.Material.Kind != ShaderKind.SideTentacle && !(item.Material.HasProperty("_Cull") && item.Material.GetFloat("_Cull") == 0f);
+        var m = item.Material;
+        // Draws come sorted by program and material: a run of one material (a crowd's limbs, the
+        // ship's batches) sets its uniforms once.
+        if (!ReferenceEquals(m, _boundMaterial) || m.Version != _boundVersion || !ReferenceEquals(p, _boundProgram))
+        {
+            Bind(p, m);
+            _boundMaterial = m;
+            _boundVersion = m.Version;
+            _boundProgram = p;
+            _boundCull = m.Kind != ShaderKind.SideTentacle && !(m.HasProperty("_Cull") && m.GetFloat("_Cull") == 0f);
+            // A material with "_DepthTest" 0 is drawn over whatever was drawn before it (the aim marker).
+            _boundDepthTest = !(m.HasProperty(DepthTestProperty) && m.GetFloat(DepthTestProperty) == 0f);
+        }
+        var cull = _boundCull;
         if (!cull)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
         }
-        // A material with "_DepthTest" 0 is drawn over whatever was drawn before it (the aim marker).
-        var depthTest = !(item.Material.HasProperty(DepthTestProperty) && item.Material.GetFloat(DepthTestProperty) == 0f);
+        var depthTest = _boundDepthTest;
         if (!depthTest)
         {
             Rlgl.DrawRenderBatchActive();
@@ -423,6 +492,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
         }
     }
+
+    private KMaterial? _boundMaterial;
+    private int _boundVersion;
+    private GlProgram? _boundProgram;
+    private bool _boundCull;
+    private bool _boundDepthTest;
+
+    /// <summary>Forgets the material last bound: something else set a program's uniforms or maps.</summary>
+    private void Unbind() => _boundMaterial = null;
 
     private void Bind(GlProgram p, KMaterial m)
     {
@@ -743,6 +821,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _quads.Dispose();
+        if (_hasScaled)
+            Raylib.UnloadRenderTexture(_scaled);
         Raylib.UnloadMesh(_fullScreen);
         foreach (var p in _programs)
             p.Dispose();

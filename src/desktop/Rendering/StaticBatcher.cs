@@ -11,8 +11,9 @@ namespace Kraken.Desktop.Rendering;
 /// material kind and layer: on the software renderer a draw call costs about as much as a thousand
 /// triangles, and a ship is hundreds of small parts. Untextured materials are merged across colours
 /// (the colour goes into the vertices); textured ones per material. A member that moves, changes
-/// mesh or material, or goes away leaves its batch, which is rebuilt without it; it draws alone until
-/// it is still again.
+/// mesh or material, or goes away leaves its batch; it draws alone until it is still again.
+/// A batch keeps its arrays: members that leave are packed out in place and newcomers appended,
+/// so play allocates nothing once the arrays have grown to what the level needs.
 /// </summary>
 internal sealed class StaticBatcher
 {
@@ -25,15 +26,26 @@ internal sealed class StaticBatcher
     /// <summary>Vertices per merged mesh (16-bit indices).</summary>
     public const int MaxVertices = 60000;
 
-    private readonly Dictionary<Renderer, Tracker> _trackers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Renderer, Tracker> _trackers = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _batches = new();
-    private readonly List<Tracker> _ready = new();
-    private readonly List<Renderer> _gone = new();
+    private readonly List<Tracker> _ready = new(64);
+    private readonly List<Renderer> _gone = new(64);
+    private readonly Stack<Tracker> _spare = new(SpareTrackers);
     private int _frame;
+
+    // Trackers made up front: every still-standing renderer of a level needs one, and soldiers'
+    // weapons and hats keep arriving during play.
+    private const int SpareTrackers = 128;
+
+    public StaticBatcher()
+    {
+        for (var i = 0; i < SpareTrackers; i++)
+            _spare.Push(new Tracker());
+    }
 
     internal sealed class Tracker
     {
-        public required MeshRenderer Renderer;
+        public MeshRenderer Renderer = null!;
         public Matrix4x4 World;
         public KMesh? Mesh;
         public int MeshVersion;
@@ -43,6 +55,28 @@ internal sealed class StaticBatcher
         public int Required = StableFrames;
         public int Seen;
         public Batch? Batch;
+
+        // Where its geometry sits in the batch's arrays; -1 until written there.
+        public int VertexStart = -1;
+        public int VertexCount;
+        public int IndexStart;
+        public int IndexCount;
+        public Bounds Bounds;
+
+        public void Reset(MeshRenderer renderer)
+        {
+            Renderer = renderer;
+            World = default;
+            Mesh = null;
+            MeshVersion = 0;
+            Material = null;
+            MaterialVersion = 0;
+            Stable = 0;
+            Required = StableFrames;
+            Seen = 0;
+            Batch = null;
+            VertexStart = -1;
+        }
     }
 
     internal sealed class Batch
@@ -53,12 +87,27 @@ internal sealed class StaticBatcher
         public readonly KMesh Mesh = new("static batch");
         public bool Dirty;
         public Bounds Bounds;
+
+        /// <summary>Vertices of the members (written or waiting to be).</summary>
         public int Vertices;
+
+        /// <summary>Indices in use at the front of the mesh's triangle array; the rest is spare room and is not drawn.</summary>
+        public int IndexCount;
+
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public Vector2[] Uv = [];
+        public KColor[] Colors = [];
+        public int[] Indices = [];
     }
 
-    internal readonly record struct BatchKey(ShaderKind Kind, int Layer, object Signature);
+    /// <summary>
+    /// What a batch's members share: textured materials batch by themselves, untextured ones by what
+    /// stays in the material (rim, queue, culling). A value, so that looking one up allocates nothing.
+    /// </summary>
+    internal readonly record struct BatchKey(ShaderKind Kind, int Layer, KMaterial? Textured, Vector4 Rim, float RimPower, int Queue, float Cull);
 
-    /// <summary>Merged meshes ready to draw this frame.</summary>
+    /// <summary>Merged meshes ready to draw this frame (draw <see cref="Batch.IndexCount"/> indices of each; empty ones are kept for reuse).</summary>
     public IReadOnlyList<Batch> Batches => _batches;
 
     /// <summary>Renderers drawn through a batch this frame.</summary>
@@ -74,7 +123,11 @@ internal sealed class StaticBatcher
             if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled || !Candidate(r, out var mesh, out var material))
                 continue;
             if (!_trackers.TryGetValue(r, out var t))
-                _trackers.Add(r, t = new Tracker { Renderer = r });
+            {
+                t = _spare.Count > 0 ? _spare.Pop() : new Tracker();
+                t.Reset(r);
+                _trackers.Add(r, t);
+            }
             t.Seen = _frame;
             var world = r.Node.LocalToWorldMatrix;
             if (world != t.World || !ReferenceEquals(mesh, t.Mesh) || mesh.Version != t.MeshVersion ||
@@ -102,22 +155,23 @@ internal sealed class StaticBatcher
             }
         }
         foreach (var r in _gone)
-            _trackers.Remove(r);
+        {
+            if (_trackers.Remove(r, out var t))
+            {
+                t.Reset(null!);
+                _spare.Push(t);
+            }
+        }
         _gone.Clear();
 
         foreach (var t in _ready)
             Join(t);
         BatchedRenderers = 0;
-        for (var i = _batches.Count - 1; i >= 0; i--)
+        for (var i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Members.Count == 0)
-            {
-                _batches.RemoveAt(i);
-                continue;
-            }
             if (b.Dirty)
-                Rebuild(b);
+                Pack(b);
             BatchedRenderers += b.Members.Count;
         }
     }
@@ -143,17 +197,29 @@ internal sealed class StaticBatcher
         if (t.Batch == null)
             return;
         // Something that rests and moves again (a swinging prop) waits longer each time, so its
-        // batch is not rebuilt over and over.
+        // batch is not packed over and over.
         t.Required = Math.Min(t.Required * 2, MaxStableFrames);
-        t.Batch.Members.Remove(t);
-        t.Batch.Dirty = true;
+        var b = t.Batch;
+        for (var i = 0; i < b.Members.Count; i++)
+        {
+            if (ReferenceEquals(b.Members[i], t))
+            {
+                b.Members.RemoveAt(i);
+                break;
+            }
+        }
+        b.Vertices -= Contributes(t.Mesh!);
+        b.Dirty = true;
         t.Batch = null;
+        t.VertexStart = -1;
     }
+
+    private static int Contributes(KMesh mesh) => mesh.Triangles.Length > 0 ? mesh.VertexCount : 0;
 
     private void Join(Tracker t)
     {
         var key = KeyOf(t.Renderer, t.Material!);
-        var vertices = t.Mesh!.Triangles.Length > 0 ? t.Mesh.VertexCount : 0;
+        var vertices = Contributes(t.Mesh!);
         Batch? batch = null;
         foreach (var b in _batches)
         {
@@ -172,16 +238,12 @@ internal sealed class StaticBatcher
         batch.Vertices += vertices;
         batch.Dirty = true;
         t.Batch = batch;
+        t.VertexStart = -1;
     }
 
-    /// <summary>Untextured materials batch by what stays in the material (kind, rim, culling, queue); textured ones by themselves.</summary>
-    private static BatchKey KeyOf(Renderer r, KMaterial m)
-    {
-        object signature = Textured(m)
-            ? m
-            : (m.GetVector("_RimColor"), m.GetFloat("_RimPower"), m.RenderQueue, m.HasProperty("_Cull") ? m.GetFloat("_Cull") : 2f);
-        return new BatchKey(m.Kind, r.SceneObject.Layer, signature);
-    }
+    private static BatchKey KeyOf(Renderer r, KMaterial m) => Textured(m)
+        ? new BatchKey(m.Kind, r.SceneObject.Layer, m, default, 0f, 0, 0f)
+        : new BatchKey(m.Kind, r.SceneObject.Layer, null, m.GetVector("_RimColor"), m.GetFloat("_RimPower"), m.RenderQueue, m.HasProperty("_Cull") ? m.GetFloat("_Cull") : 2f);
 
     private static bool Textured(KMaterial m) => m.GetTexture(KMaterial.MainTextureProperty) != null || m.GetTexture("_BaseMap") != null;
 
@@ -196,7 +258,12 @@ internal sealed class StaticBatcher
         return copy;
     }
 
-    private static void Rebuild(Batch b)
+    /// <summary>
+    /// Lays the members out one after another: those already written slide down over the room
+    /// left by members that went, newcomers are transformed in after them. The arrays grow (and
+    /// everything is written anew) only when the members no longer fit.
+    /// </summary>
+    private static void Pack(Batch b)
     {
         b.Dirty = false;
         var vertexCount = 0;
@@ -208,12 +275,20 @@ internal sealed class StaticBatcher
             vertexCount += t.Mesh.VertexCount;
             indexCount += t.Mesh.Triangles.Length;
         }
-        b.Vertices = vertexCount;
-        var pos = new Vector3[vertexCount];
-        var nrm = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var col = new KColor[vertexCount];
-        var tri = new int[indexCount];
+        var grown = vertexCount > b.Positions.Length || indexCount > b.Indices.Length;
+        if (grown)
+        {
+            // Twice the room, so that members coming back later, or the next level's bigger ship, fit
+            // without growing again.
+            var vertexRoom = Math.Min(Math.Max(vertexCount * 2, 1024), MaxVertices);
+            b.Positions = new Vector3[vertexRoom];
+            b.Normals = new Vector3[vertexRoom];
+            b.Uv = new Vector2[vertexRoom];
+            b.Colors = new KColor[vertexRoom];
+            b.Indices = new int[Math.Max(indexCount * 2, 3072)];
+            foreach (var t in b.Members)
+                t.VertexStart = -1;
+        }
         var baked = !Textured(b.Material);
         var v0 = 0;
         var i0 = 0;
@@ -221,48 +296,97 @@ internal sealed class StaticBatcher
         var max = new Vector3(float.MinValue);
         foreach (var t in b.Members)
         {
-            var m = t.Mesh!;
-            if (m.Triangles.Length == 0)
+            if (t.Mesh!.Triangles.Length == 0)
                 continue;
-            var world = t.World;
-            var tint = baked ? t.Material!.GetColor("_Color") * t.Material.GetColor("_BaseColor") : KColor.White;
-            var src = m.Vertices;
-            var normals = m.Normals.Length == src.Length ? m.Normals : null;
-            var uvs = m.Uv.Length == src.Length ? m.Uv : null;
-            var colors = m.Colors.Length == src.Length ? m.Colors : null;
-            // Mirroring scales turn the winding over; the merged triangles are put back the right way.
-            var flip = world.GetDeterminant() < 0f;
-            Matrix4x4.Invert(world, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            for (var k = 0; k < src.Length; k++)
-            {
-                var p = Vector3.Transform(src[k], world);
-                pos[v0 + k] = p;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                nrm[v0 + k] = normals != null ? SafeNormalize(Vector3.TransformNormal(normals[k], normalMatrix)) : Vector3.UnitY;
-                uv[v0 + k] = uvs?[k] ?? default;
-                col[v0 + k] = (colors?[k] ?? KColor.White) * tint;
-            }
-            var tris = m.Triangles;
-            for (var k = 0; k < tris.Length; k += 3)
-            {
-                tri[i0 + k] = tris[k] + v0;
-                tri[i0 + k + 1] = (flip ? tris[k + 2] : tris[k + 1]) + v0;
-                tri[i0 + k + 2] = (flip ? tris[k + 1] : tris[k + 2]) + v0;
-            }
-            v0 += src.Length;
-            i0 += tris.Length;
+            if (t.VertexStart < 0)
+                Write(b, t, v0, i0, baked);
+            else if (t.VertexStart != v0)
+                Move(b, t, v0, i0);
+            v0 += t.VertexCount;
+            i0 += t.IndexCount;
+            min = Vector3.Min(min, t.Bounds.Min);
+            max = Vector3.Max(max, t.Bounds.Max);
         }
+        b.Vertices = vertexCount;
+        b.IndexCount = indexCount;
         var mesh = b.Mesh;
-        mesh.Clear();
-        mesh.Vertices = pos;
-        mesh.Normals = nrm;
-        mesh.Uv = uv;
-        mesh.Colors = col;
-        mesh.Triangles = tri;
+        if (grown)
+        {
+            mesh.Clear();
+            mesh.Vertices = b.Positions;
+            mesh.Normals = b.Normals;
+            mesh.Uv = b.Uv;
+            mesh.Colors = b.Colors;
+            mesh.Triangles = b.Indices;
+        }
+        else
+        {
+            mesh.MarkChanged();
+        }
         b.Bounds = vertexCount > 0 ? Bounds.FromMinMax(min, max) : default;
         mesh.Bounds = b.Bounds;
+    }
+
+    /// <summary>Transforms a member's mesh into the batch at <paramref name="v0"/>, <paramref name="i0"/>.</summary>
+    private static void Write(Batch b, Tracker t, int v0, int i0, bool baked)
+    {
+        var m = t.Mesh!;
+        var world = t.World;
+        var tint = baked ? t.Material!.GetColor("_Color") * t.Material.GetColor("_BaseColor") : KColor.White;
+        var src = m.Vertices;
+        var normals = m.Normals.Length == src.Length ? m.Normals : null;
+        var uvs = m.Uv.Length == src.Length ? m.Uv : null;
+        var colors = m.Colors.Length == src.Length ? m.Colors : null;
+        // Mirroring scales turn the winding over; the merged triangles are put back the right way.
+        var flip = world.GetDeterminant() < 0f;
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var pos = b.Positions;
+        var nrm = b.Normals;
+        var uv = b.Uv;
+        var col = b.Colors;
+        for (var k = 0; k < src.Length; k++)
+        {
+            var p = Vector3.Transform(src[k], world);
+            pos[v0 + k] = p;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            nrm[v0 + k] = normals != null ? SafeNormalize(Vector3.TransformNormal(normals[k], normalMatrix)) : Vector3.UnitY;
+            uv[v0 + k] = uvs?[k] ?? default;
+            col[v0 + k] = (colors?[k] ?? KColor.White) * tint;
+        }
+        var tris = m.Triangles;
+        var tri = b.Indices;
+        for (var k = 0; k < tris.Length; k += 3)
+        {
+            tri[i0 + k] = tris[k] + v0;
+            tri[i0 + k + 1] = (flip ? tris[k + 2] : tris[k + 1]) + v0;
+            tri[i0 + k + 2] = (flip ? tris[k + 1] : tris[k + 2]) + v0;
+        }
+        t.VertexStart = v0;
+        t.VertexCount = src.Length;
+        t.IndexStart = i0;
+        t.IndexCount = tris.Length;
+        t.Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Slides a written member down to <paramref name="v0"/>, <paramref name="i0"/> (never up: packing goes front to back).</summary>
+    private static void Move(Batch b, Tracker t, int v0, int i0)
+    {
+        var from = t.VertexStart;
+        var n = t.VertexCount;
+        Array.Copy(b.Positions, from, b.Positions, v0, n);
+        Array.Copy(b.Normals, from, b.Normals, v0, n);
+        Array.Copy(b.Uv, from, b.Uv, v0, n);
+        Array.Copy(b.Colors, from, b.Colors, v0, n);
+        var shift = from - v0;
+        var tri = b.Indices;
+        for (var k = 0; k < t.IndexCount; k++)
+            tri[i0 + k] = tri[t.IndexStart + k] - shift;
+        t.VertexStart = v0;
+        t.IndexStart = i0;
     }
 
     private static Vector3 SafeNormalize(Vector3 n)

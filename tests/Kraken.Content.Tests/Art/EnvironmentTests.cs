@@ -10,7 +10,7 @@ namespace Kraken.Content.Tests.Art;
 public class EnvironmentTests
 {
     [Fact]
-    public void SeaIsALargeUpwardPlaneFineInTheMiddle()
+    public void SeaIsALargeUpwardPlaneOfFewCellsFinerInTheMiddle()
     {
         var mesh = SeaArt.Mesh;
         MeshChecks.AssertValid(mesh);
@@ -18,13 +18,12 @@ public class EnvironmentTests
         Assert.All(mesh.Vertices, v => Assert.Equal(0f, v.Y));
         Assert.True(MeshChecks.FacesAgreeWithNormals(mesh) > 0.999f);
         Assert.True(mesh.Bounds.Size.X >= 250f && mesh.Bounds.Size.Z >= 250f);
-        Assert.InRange(MeshChecks.Triangles(mesh), 2000, 10000);
-        // Cells are under a unit near the ship (the waves need vertices there) and large far out.
+        // The waves are drawn per pixel: a fine grid would only cost vertex work.
+        Assert.InRange(MeshChecks.Triangles(mesh), 32, 512);
         var xs = mesh.Vertices.Select(v => v.X).Distinct().OrderBy(x => x).ToArray();
-        var middle = xs.Zip(xs.Skip(1)).Where(p => MathF.Abs(p.First) < 3f).Max(p => p.Second - p.First);
+        var middle = xs.Zip(xs.Skip(1)).Where(p => p.First < 0.01f && p.Second > -0.01f).Max(p => p.Second - p.First);
         var rim = xs[^1] - xs[^2];
-        Assert.True(middle < 1f, $"cells near the middle are {middle} wide");
-        Assert.True(rim > 5f);
+        Assert.True(middle < rim / 4f, $"cells near the middle are {middle} wide, at the rim {rim}");
 
         using var engine = TestEngines.NewEngine();
         var sea = SeaArt.Build(null, Palettes.Navy);

@@ -46,6 +46,25 @@ public class ShipTests
         Assert.InRange(min.Y, -(kind.Freeboard + kind.Draft) - 0.1f, -(kind.Freeboard + kind.Draft) * 0.9f);
     }
 
+    /// <summary>
+    /// Triangles a whole ship may have: the software renderer's main thread shades every vertex, and
+    /// from the camera far above, finer detail than this is under a pixel.
+    /// </summary>
+    [Theory]
+    [InlineData("sloop", 8000)]
+    [InlineData("brig", 11800)]
+    [InlineData("galleon", 17000)]
+    public void EachKindKeepsToItsTriangleBudget(string kindName, int budget)
+    {
+        var meshes = ShipBuilder.BuildMeshes(ShipKinds.Get(kindName), Palettes.Classic);
+        Assert.InRange(meshes.TriangleCount, budget * 2 / 3, budget);
+        // A cannon is a few pixels across: no chamfers, a six-sided barrel.
+        Assert.All(meshes.Pieces.Where(p => p.Name.StartsWith("Cannon", StringComparison.Ordinal)),
+            p => Assert.InRange(p.TriangleCount, 100, 260));
+        // The wreck is cut from the same pieces: every triangle twice (its broken inside), none lost.
+        Assert.Equal(2 * meshes.TriangleCount, meshes.Wreck.Sum(c => c.Mesh.Triangles.Length / 3));
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void HullHalvesAreClosedAndFaceOutwards(string kindName)

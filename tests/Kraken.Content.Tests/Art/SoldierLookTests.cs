@@ -118,8 +118,8 @@ public class SoldierLookTests
             counts.Add(SoldierLook.Build(new SceneObject("Soldier"), SoldierDressing.FromSeed(seed)).VisibleTriangleCount());
         var fullest = new SoldierDressing(0, 1, 0, 2, true, 0, true, 0, true, 0, 0);
         counts.Add(SoldierLook.Build(new SceneObject("Soldier"), fullest).VisibleTriangleCount());
-        Assert.True(counts.Max() <= 1800, $"a pirate draws {counts.Max()} triangles");
-        Assert.True(counts.Average() <= 1500, $"pirates draw {counts.Average()} triangles on average");
+        Assert.True(counts.Max() <= 1600, $"a pirate draws {counts.Max()} triangles");
+        Assert.True(counts.Average() <= 1350, $"pirates draw {counts.Average()} triangles on average");
         Assert.True(counts.Min() > 600, "a pirate is missing parts");
     }
 }

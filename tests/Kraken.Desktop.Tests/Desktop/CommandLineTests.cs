@@ -15,12 +15,13 @@ public sealed class CommandLineTests
     {
         var dir = Path.GetTempPath();
         var (o, code, _, error) = Parse("--headless", "--autoplay", "--level", "3", "--levels", "2", "--frames", "90", "--seed", "7",
-            "--data-dir", dir, "--width", "640", "--height", "360", "--fullscreen", "--mute");
+            "--data-dir", dir, "--width", "640", "--height", "360", "--fullscreen", "--mute", "--render-scale", "0.75");
         Assert.Equal(0, code);
         Assert.Equal("", error);
         Assert.NotNull(o);
         Assert.Equal((true, true, 3, 2, 90, 7), (o.Headless, o.AutoPlay, o.Level, o.Levels, o.Frames, o.Seed));
         Assert.Equal((dir, 640, 360, true, true), (o.DataDirectory, o.Width, o.Height, o.Fullscreen, o.Mute));
+        Assert.Equal(0.75f, o.RenderScale);
         Assert.True(o.FixedStep);
 
         Assert.Equal(BotKind.Perfect, o.Bot);
@@ -57,6 +58,12 @@ public sealed class CommandLineTests
     [InlineData("--bot chooses how the autoplay bot plays; it needs --autoplay", "--headless", "--frames", "3", "--bot", "human")]
     [InlineData("--bot expects 'human' or 'perfect', not 'lazy'", "--autoplay", "--bot", "lazy")]
     [InlineData("--seed -2147483649 is too small (at least -2147483648)", "--seed", "-2147483649")]
+    [InlineData("--render-scale 0.2 must be from 0.25 to 1", "--render-scale", "0.2")]
+    [InlineData("--render-scale 1.5 must be from 0.25 to 1", "--render-scale", "1.5")]
+    [InlineData("--render-scale -0.75 must be from 0.25 to 1", "--render-scale=-0.75")]
+    [InlineData("--render-scale NaN must be from 0.25 to 1", "--render-scale", "NaN")]
+    [InlineData("--render-scale expects a number from 0.25 to 1 (such as 0.75), not 'half'", "--render-scale", "half")]
+    [InlineData("--render-scale expects a number from 0.25 to 1 (such as 0.75), not '0,75'", "--render-scale", "0,75")]
     public void BadArgumentsExitWithTwoAndSayWhy(string expected, params string[] args)
     {
         var (options, code, _, error) = Parse(args);

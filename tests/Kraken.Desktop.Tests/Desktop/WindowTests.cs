@@ -115,6 +115,57 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void ARenderScaleDrawsTheSceneSmallerAndKeepsTheUiSharp()
+    {
+        using var dir = new TempDirectory();
+        var shots = new List<string>();
+        foreach (var scale in (float[])[1f, 0.5f])
+        {
+            var shot = dir.File($"scale-{scale}.png");
+            var options = new LaunchOptions { Frames = 30, ScreenshotPath = shot, Width = 360, Height = 640, RenderScale = scale, DataDirectory = dir.File("data") };
+            Assert.Equal(0, new GameHost(options, new HostSettings { Configure = DemoScene.Register }).Run(TextWriter.Null, TextWriter.Null).ExitCode);
+            Assert.Equal((360, 640), SizeOf(shot));
+            shots.Add(shot);
+        }
+        // The same scene, stretched over the whole window.
+        Assert.True(CountNear(shots[1], c => c.R > 150 && c.G < 80 && c.B < 80, 0, 0.3f, 0.6f, 0.6f) > 500, "lit box");
+        Assert.True(CountNear(shots[1], c => c.B > c.R + 40 && c.G > c.R + 30, 0, 0.6f, 1, 0.8f) > 1000, "sea");
+        Assert.True(CountNear(shots[1], c => c.B > 200 && c.R < 200, 0, 0.15f, 1, 0.19f) > 100, "sky");
+        Assert.True(CountNear(shots[1], c => c.R > 200 && c.G > 170 && c.B < 150, 0.55f, 0.3f, 1, 0.55f) > 30, "particles");
+        Assert.Equal("blue red green white", QuadrantColours(shots[1]));
+        // Coarser where the scene is, pixel for pixel the same in the panel drawn over it.
+        Assert.True(Differing(shots[0], shots[1], 0f, 0.3f, 1f, 0.8f) > 200, "the scene is drawn at full size");
+        Assert.True(Differing(shots[0], shots[1], 0.05f, 0.02f, 0.95f, 0.15f) < 20, "the panel and its text are blurred");
+    }
+
+    /// <summary>Pixels that differ by more than a little between two pictures of the same size, in a region given in fractions.</summary>
+    private static int Differing(string pathA, string pathB, float x0, float y0, float x1, float y1)
+    {
+        var a = Raylib.LoadImage(pathA);
+        var b = Raylib.LoadImage(pathB);
+        try
+        {
+            var n = 0;
+            for (var y = (int)(y0 * a.Height); y < (int)(y1 * a.Height); y++)
+            {
+                for (var x = (int)(x0 * a.Width); x < (int)(x1 * a.Width); x++)
+                {
+                    var p = Raylib.GetImageColor(a, x, y);
+                    var q = Raylib.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) > 24 || Math.Abs(p.G - q.G) > 24 || Math.Abs(p.B - q.B) > 24)
+                        n++;
+                }
+            }
+            return n;
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+
+    [DisplayFact]
     public void WindowTakesThePortraitDefaultAndRemembersItsPlace()
     {
         using var dir = new TempDirectory();
