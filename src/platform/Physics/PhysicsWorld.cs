@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
     private int _maxSubSteps = 8;
     private int _nextColliderId = 1;
+    private int _seenHierarchyVersion = -1;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
 
@@ -425,6 +426,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         c.CachedLayer = LayerOf(c);
         c.CachedTrigger = c.IsTrigger;
         c.HasShapeMatrix = false;
+        c.PlacementKnown = false;
         UpdateShapeMatrix(c);
         AttachShapes(c);
         c.FreshPose = true;
@@ -460,10 +462,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     private void RefreshColliders()
     {
+        // A collider's body can only change with a body coming or going (handled by FlushPending) or
+        // a node moving to another parent: without re-parenting, the bodies found last stay right.
+        var hierarchy = Engine.HierarchyVersion;
+        var rescan = hierarchy != _seenHierarchyVersion;
+        _seenHierarchyVersion = hierarchy;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            var rb = FindBody(c);
+            var rb = rescan || c.Body == null ? FindBody(c) : c.AttachedBody;
             if (c.Body == null || rb != c.AttachedBody)
             {
                 Reattach(c, rb);
@@ -499,6 +506,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private void ApplyShapeSettings(Collider c)
     {
         c.ShapeDirty = false;
+        // The inner placement may have changed with the settings.
+        c.PlacementKnown = false;
         if (c.RebuildsInPlace && c.Shapes.Count > 0)
         {
             c.RebuildShapes();
@@ -533,10 +542,23 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         Matrix4x4 relative;
         if (reference == node)
         {
-            relative = Matrix4x4.CreateScale(SafeScale(node.LossyScale));
+            // Only the scale enters here: a body moving or turning leaves its own colliders' matrices alone.
+            var scale = node.LossyScale;
+            if (c.PlacementKnown && c.HasShapeMatrix && scale == c.PlacedScale)
+                return;
+            c.PlacementKnown = true;
+            c.PlacedScale = scale;
+            relative = Matrix4x4.CreateScale(SafeScale(scale));
         }
         else
         {
+            var nodeVersion = node.WorldVersion;
+            var referenceVersion = reference.WorldVersion;
+            if (c.PlacementKnown && c.HasShapeMatrix && nodeVersion == c.PlacedNodeVersion && referenceVersion == c.PlacedReferenceVersion)
+                return;
+            c.PlacementKnown = true;
+            c.PlacedNodeVersion = nodeVersion;
+            c.PlacedReferenceVersion = referenceVersion;
             // World matrix of the collider's node, seen from the body's unscaled frame.
             var toBody = Matrix4x4.CreateTranslation(-reference.Position) *
                          Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(reference.Rotation));
