@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private int _maxSubSteps = 8;
     private int _nextColliderId = 1;
     private int _seenHierarchyVersion = -1;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
 
@@ -51,6 +52,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             Gravity = JVector.Zero,
         };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // Pairs with a trigger never make contacts: kept out of the library's pair list at once, a crowd
+        // of overlapping triggers costs the step nothing (the trigger pass finds its pairs itself).
+        _treeFilter = TreePairFilter;
+        _world.DynamicTree.Filter = _treeFilter;
         Array.Fill(_collisionMasks, uint.MaxValue);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
@@ -482,9 +487,14 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             if (layer != c.CachedLayer || c.IsTrigger != c.CachedTrigger)
             {
                 // A contact the layer or trigger switch no longer allows must not rest on.
+                var triggerSwitched = c.IsTrigger != c.CachedTrigger;
                 c.CachedLayer = layer;
                 c.CachedTrigger = c.IsTrigger;
                 c.Body.ClearContactCache();
+                // The library's pair list left this collider's pairs out (or kept them) by its trigger
+                // flag: setting the filter again lists every overlapping pair anew.
+                if (triggerSwitched)
+                    _world.DynamicTree.Filter = _treeFilter;
             }
             if (rb == null)
             {
@@ -740,6 +750,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             return;
         _disposed = true;
         _world.Dispose();
+    }
+
+    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is ColliderShape sa && b is ColliderShape sb && (sa.Owner.CachedTrigger || sb.Owner.CachedTrigger))
+            return false;
+        return JWorld.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>Rejects contacts for triggers and for layer pairs the matrix switches off.</summary>
