@@ -30,6 +30,11 @@ public static class GameScene
         // struck (a smasher moves what it hits to "Default"). Saws and pick-ups must not sit on "Default"
         // for that reason: they have layers of their own ("Trap", "Pickup"), which meet the centre tentacles.
         physics.IgnoreLayerCollision(Layers.TentacleCenter, Layers.Default);
+        // Soldiers crowd the attack points, and nothing acts on one soldier touching another: the walking
+        // bodies and smashable colliders do not meet each other, so a crowd costs no contacts.
+        physics.IgnoreLayerCollision(Layers.SoldierBody, Layers.SoldierBody);
+        physics.IgnoreLayerCollision(Layers.SoldierBody, Layers.Soldier);
+        physics.IgnoreLayerCollision(Layers.Soldier, Layers.Soldier);
 
         var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObj.AddComponent<Camera>();

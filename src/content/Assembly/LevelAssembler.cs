@@ -430,6 +430,8 @@ public static class LevelAssembler
         soldier.soldierAnimator = bridge;
         soldier.weapons.AddRange(parts.Weapons);
         soldier.accessories.AddRange(parts.Accessories);
+        // Set last, so the parts made above keep their own layers.
+        root.Layer = Layers.SoldierBody;
     }
 
     /// <summary>The health pick-up: a trigger the centre tentacles collect, with its look and sparkle.</summary>

@@ -19,6 +19,9 @@ public sealed partial class Engine : IDisposable
     // One entry per place in the step order, null until that system is created.
     private readonly List<EngineSystem?>[] _systemsByPhase;
     private int _constructionDepth;
+
+    /// <summary>Counts re-parentings of nodes: what caches a node's ancestors looks again when it changed.</summary>
+    internal int HierarchyVersion;
     private bool _listsHaveDead;
     private bool _started;
     private bool _disposed;

@@ -24,11 +24,14 @@ public static class Layers
     /// <summary>Health pick-ups: triggers a centre tentacle collects.</summary>
     public const int Pickup = 10;
 
+    /// <summary>A soldier's walking body: the trigger that finds the side tentacles and the sea.</summary>
+    public const int SoldierBody = 11;
+
     /// <summary>Number of layer slots (a layer mask is 32 bits).</summary>
     public const int Count = 32;
 
     private static readonly string[] s_names =
-        ["Default", "TapToPlay", "Tentacle", "TentacleCenter", "Soldier", "Smashable", "ExplodingObject", "Ship", "Water", "Trap", "Pickup"];
+        ["Default", "TapToPlay", "Tentacle", "TentacleCenter", "Soldier", "Smashable", "ExplodingObject", "Ship", "Water", "Trap", "Pickup", "SoldierBody"];
 
     /// <summary>Index of a named layer, or -1.</summary>
     public static int NameToLayer(string name) => Array.IndexOf(s_names, name);

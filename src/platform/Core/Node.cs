@@ -18,6 +18,7 @@ public sealed class Node
     private bool _worldDirty = true;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private int _worldVersion;
 
     internal Node(SceneObject owner) => SceneObject = owner;
 
@@ -86,6 +87,19 @@ public sealed class Node
     {
         get => MathUtil.ToEuler(Rotation);
         set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    /// <summary>
+    /// Changes each time the world placement is worked out anew, that is after any change to this
+    /// node's or an ancestor's local values or parent: an unchanged number means an unchanged placement.
+    /// </summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            UpdateWorld();
+            return _worldVersion;
+        }
     }
 
     public Matrix4x4 LocalToWorldMatrix
@@ -218,6 +232,7 @@ public sealed class Node
         _parent = parent;
         parent?._children.Add(this);
         SceneObject.OnParentChanged(oldParent);
+        SceneObject.Engine.HierarchyVersion++;
 
         if (worldPositionStays)
         {
@@ -319,6 +334,7 @@ public sealed class Node
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _worldDirty = false;
+        _worldVersion++;
     }
 
     public override string ToString() => $"Node({Name})";

@@ -41,6 +41,15 @@ public abstract class Collider : Behaviour
     internal bool CachedTrigger;
     internal Matrix4x4 ShapeMatrix;
     internal bool HasShapeMatrix;
+
+    /// <summary>
+    /// What the shape matrix was last worked out from (node and body placements, or the node's scale
+    /// when the collider sits on the body's own node): while they stay the same, so would the matrix.
+    /// </summary>
+    internal bool PlacementKnown;
+    internal int PlacedNodeVersion;
+    internal int PlacedReferenceVersion;
+    internal Vector3 PlacedScale;
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
 

@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
     private int _maxSubSteps = 8;
     private int _nextColliderId = 1;
+    private int _seenHierarchyVersion = -1;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
 
@@ -50,6 +52,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             Gravity = JVector.Zero,
         };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // Pairs with a trigger never make contacts: kept out of the library's pair list at once, a crowd
+        // of overlapping triggers costs the step nothing (the trigger pass finds its pairs itself).
+        _treeFilter = TreePairFilter;
+        _world.DynamicTree.Filter = _treeFilter;
         Array.Fill(_collisionMasks, uint.MaxValue);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
@@ -425,6 +431,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         c.CachedLayer = LayerOf(c);
         c.CachedTrigger = c.IsTrigger;
         c.HasShapeMatrix = false;
+        c.PlacementKnown = false;
         UpdateShapeMatrix(c);
         AttachShapes(c);
         c.FreshPose = true;
@@ -460,10 +467,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     private void RefreshColliders()
     {
+        // A collider's body can only change with a body coming or going (handled by FlushPending) or
+        // a node moving to another parent: without re-parenting, the bodies found last stay right.
+        var hierarchy = Engine.HierarchyVersion;
+        var rescan = hierarchy != _seenHierarchyVersion;
+        _seenHierarchyVersion = hierarchy;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            var rb = FindBody(c);
+            var rb = rescan || c.Body == null ? FindBody(c) : c.AttachedBody;
             if (c.Body == null || rb != c.AttachedBody)
             {
                 Reattach(c, rb);
@@ -475,9 +487,14 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             if (layer != c.CachedLayer || c.IsTrigger != c.CachedTrigger)
             {
                 // A contact the layer or trigger switch no longer allows must not rest on.
+                var triggerSwitched = c.IsTrigger != c.CachedTrigger;
                 c.CachedLayer = layer;
                 c.CachedTrigger = c.IsTrigger;
                 c.Body.ClearContactCache();
+                // The library's pair list left this collider's pairs out (or kept them) by its trigger
+                // flag: setting the filter again lists every overlapping pair anew.
+                if (triggerSwitched)
+                    _world.DynamicTree.Filter = _treeFilter;
             }
             if (rb == null)
             {
@@ -499,6 +516,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private void ApplyShapeSettings(Collider c)
     {
         c.ShapeDirty = false;
+        // The inner placement may have changed with the settings.
+        c.PlacementKnown = false;
         if (c.RebuildsInPlace && c.Shapes.Count > 0)
         {
             c.RebuildShapes();
@@ -533,10 +552,23 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         Matrix4x4 relative;
         if (reference == node)
         {
-            relative = Matrix4x4.CreateScale(SafeScale(node.LossyScale));
+            // Only the scale enters here: a body moving or turning leaves its own colliders' matrices alone.
+            var scale = node.LossyScale;
+            if (c.PlacementKnown && c.HasShapeMatrix && scale == c.PlacedScale)
+                return;
+            c.PlacementKnown = true;
+            c.PlacedScale = scale;
+            relative = Matrix4x4.CreateScale(SafeScale(scale));
         }
         else
         {
+            var nodeVersion = node.WorldVersion;
+            var referenceVersion = reference.WorldVersion;
+            if (c.PlacementKnown && c.HasShapeMatrix && nodeVersion == c.PlacedNodeVersion && referenceVersion == c.PlacedReferenceVersion)
+                return;
+            c.PlacementKnown = true;
+            c.PlacedNodeVersion = nodeVersion;
+            c.PlacedReferenceVersion = referenceVersion;
             // World matrix of the collider's node, seen from the body's unscaled frame.
             var toBody = Matrix4x4.CreateTranslation(-reference.Position) *
                          Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(reference.Rotation));
@@ -718,6 +750,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             return;
         _disposed = true;
         _world.Dispose();
+    }
+
+    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is ColliderShape sa && b is ColliderShape sb && (sa.Owner.CachedTrigger || sb.Owner.CachedTrigger))
+            return false;
+        return JWorld.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>Rejects contacts for triggers and for layer pairs the matrix switches off.</summary>

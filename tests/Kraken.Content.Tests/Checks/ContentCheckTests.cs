@@ -79,16 +79,20 @@ public class ContentCheckTests
         ["side tentacles out of the soldiers' reach"] = new(RedSky,
             (_, e) =>
             {
-                e.Physics.IgnoreLayerCollision(Layers.Tentacle, Layers.Default);
+                e.Physics.IgnoreLayerCollision(Layers.Tentacle, Layers.SoldierBody);
                 e.Physics.IgnoreLayerCollision(Layers.Tentacle, Layers.Soldier);
             },
             "level 3 (Red Sky): object 'Level 3 - Red Sky/LeftTentacleRig/LeftTentacle/Follower'",
-            "which the soldier's colliders (layers 'Default', 'Soldier') do not meet: soldiers never hack this tentacle"),
+            "which the soldier's colliders (layers 'SoldierBody', 'Soldier') do not meet: soldiers never hack this tentacle"),
         // Smashed, a soldier's struck collider is on "Default": its "Soldier" layer no longer counts.
         ["smashed soldiers pass through the sea"] = new(RedSky,
-            (_, e) => e.Physics.IgnoreLayerCollision(Layers.Water, Layers.Default),
+            (_, e) =>
+            {
+                e.Physics.IgnoreLayerCollision(Layers.Water, Layers.SoldierBody);
+                e.Physics.IgnoreLayerCollision(Layers.Water, Layers.Default);
+            },
             "level 3 (Red Sky): object 'Soldier' (template spawnObject)",
-            "falls into the sea once smashed, but its colliders on layer 'Default' do not meet the sea catcher 'SeaCatcher' (layer 'Water')"),
+            "falls into the sea once smashed, but its colliders on layers 'SoldierBody', 'Default' do not meet the sea catcher 'SeaCatcher' (layer 'Water')"),
         ["the blasted ship passes through the sea"] = new(RedSky,
             (_, e) => e.Physics.IgnoreLayerCollision(Layers.Water, Layers.Ship),
             "level 3 (Red Sky): object 'Level 3 - Red Sky/Ship/",

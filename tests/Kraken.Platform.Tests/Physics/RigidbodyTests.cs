@@ -92,6 +92,25 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void TriggerMadeSolidPushesOutWhatAlreadyOverlapsIt()
+    {
+        using var s = new PhysicsScene();
+        // The ball rests half inside a trigger slab; nothing moves it while the slab is a trigger.
+        var slab = s.Add<BoxCollider>(s.Object("Slab", new Vector3(0, -1, 0)), b =>
+        {
+            b.IsTrigger = true;
+            b.Size = new Vector3(6, 2, 6);
+        });
+        var ball = Ball(s, new Vector3(0, 0.1f, 0));
+        s.Frames(10);
+        Assert.Equal(new Vector3(0, 0.1f, 0), ball.Node.Position);
+
+        slab.IsTrigger = false;
+        s.Frames(30);
+        Assert.True(ball.Node.Position.Y > 0.3f, $"ball at {ball.Node.Position}");
+    }
+
+    [Fact]
     public void NewKinematicBodyAppearsAtItsNodeWithoutTravellingThroughOthers()
     {
         using var s = new PhysicsScene();

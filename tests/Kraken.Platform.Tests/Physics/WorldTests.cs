@@ -160,6 +160,81 @@ public sealed class WorldTests
         Assert.Equal(extents.Z, bounds.Extents.Z, 1e-3f);
     }
 
+    public static TheoryData<string> LateChanges => new() { "reparentUnderBody", "reparentOffBody", "parentScaled", "childMoved", "centreMoved" };
+
+    /// <summary>
+    /// Changes made after a collider has settled (steps in which nothing moved) still reach its shape:
+    /// what the world keeps from step to step must notice them. A unit box on a child of a still body
+    /// at (4,0,0), the child at local (0,1,0); a second body at (-4,0,0) under a parent that can be scaled.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LateChanges))]
+    public void Settled_colliders_follow_late_changes_to_their_hierarchy(string change)
+    {
+        using var s = new PhysicsScene();
+        var bodyObject = s.Object("Body", new Vector3(4, 0, 0));
+        var body = s.Body(bodyObject, kinematic: true, gravity: false);
+        var child = s.Object("Child", new Vector3(4, 1, 0), parent: bodyObject.Node);
+        var box = s.Add<BoxCollider>(child);
+        var holder = s.Object("Holder", Vector3.Zero);
+        var other = s.Object("Other", new Vector3(-4, 0, 0), parent: holder.Node);
+        s.Body(other, kinematic: true, gravity: false);
+        var otherBox = s.Add<BoxCollider>(other);
+        var loose = s.Object("Loose", new Vector3(0, 5, 0));
+        var looseBox = s.Add<BoxCollider>(loose);
+        s.Frames(10);
+
+        Collider collider;
+        Vector3 centre;
+        var extents = new Vector3(0.5f);
+        switch (change)
+        {
+            case "reparentUnderBody":
+                // Joins the body, then rides along with it.
+                loose.Node.SetParent(bodyObject.Node);
+                s.Frames(1);
+                Assert.Same(body, looseBox.AttachedRigidbody);
+                bodyObject.Node.Position += new Vector3(0, 0, 2);
+                collider = looseBox;
+                centre = new Vector3(0, 5, 2);
+                break;
+            case "reparentOffBody":
+                // Becomes static: the body moving on leaves it behind.
+                child.Node.SetParent(null);
+                s.Frames(1);
+                Assert.Null(box.AttachedRigidbody);
+                bodyObject.Node.Position += new Vector3(0, 0, 2);
+                collider = box;
+                centre = new Vector3(4, 1, 0);
+                break;
+            case "parentScaled":
+                holder.Node.LocalScale = new Vector3(2, 2, 2);
+                collider = otherBox;
+                centre = new Vector3(-8, 0, 0);
+                extents = new Vector3(1f);
+                break;
+            case "childMoved":
+                child.Node.LocalPosition = new Vector3(0, 3, 0);
+                collider = box;
+                centre = new Vector3(4, 3, 0);
+                break;
+            default:
+                box.Center = new Vector3(1, 0, 0);
+                collider = box;
+                centre = new Vector3(5, 1, 0);
+                break;
+        }
+        s.Frames(2);
+
+        var bounds = collider.Bounds;
+        Assert.Equal(centre.X, bounds.Center.X, 1e-3f);
+        Assert.Equal(centre.Y, bounds.Center.Y, 1e-3f);
+        Assert.Equal(centre.Z, bounds.Center.Z, 1e-3f);
+        Assert.Equal(extents.X, bounds.Extents.X, 1e-3f);
+        Assert.Equal(extents.Y, bounds.Extents.Y, 1e-3f);
+        Assert.Equal(extents.Z, bounds.Extents.Z, 1e-3f);
+    }
+
     [Fact]
     public void ChildCollidersJoinTheBodyAboveAndBecomeStaticWhenItGoes()
     {
