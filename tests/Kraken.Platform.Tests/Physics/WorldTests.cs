@@ -151,6 +151,11 @@ public sealed class WorldTests
         }
         s.Frames(1);
 
+        AssertBounds(collider, centre, extents);
+    }
+
+    private static void AssertBounds(Collider collider, Vector3 centre, Vector3 extents)
+    {
         var bounds = collider.Bounds;
         Assert.Equal(centre.X, bounds.Center.X, 1e-3f);
         Assert.Equal(centre.Y, bounds.Center.Y, 1e-3f);
@@ -226,13 +231,7 @@ public sealed class WorldTests
         }
         s.Frames(2);
 
-        var bounds = collider.Bounds;
-        Assert.Equal(centre.X, bounds.Center.X, 1e-3f);
-        Assert.Equal(centre.Y, bounds.Center.Y, 1e-3f);
-        Assert.Equal(centre.Z, bounds.Center.Z, 1e-3f);
-        Assert.Equal(extents.X, bounds.Extents.X, 1e-3f);
-        Assert.Equal(extents.Y, bounds.Extents.Y, 1e-3f);
-        Assert.Equal(extents.Z, bounds.Extents.Z, 1e-3f);
+        AssertBounds(collider, centre, extents);
     }
 
     [Fact]
